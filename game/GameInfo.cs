@@ -1,0 +1,2 @@
+namespace Plugins.Scripts;
+internal static class GameInfo { public const string Title = "Drift"; }

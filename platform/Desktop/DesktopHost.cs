@@ -1,0 +1,2 @@
+namespace Platform.Desktop;
+public sealed class DesktopHost { }

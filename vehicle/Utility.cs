@@ -1,0 +1,2 @@
+namespace Kavrel;
+public static class Utility { }

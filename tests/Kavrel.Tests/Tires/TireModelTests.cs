@@ -113,6 +113,74 @@ public class TireModelTests
         Near(Mx, t.mCombinedTorque.Z, 1e-3, 1e-3);
     }
 
+    [Fact]
+    public void TireMF61_pure_slips_off_nominal_load_pressure_and_camber_match_hand_values()
+    {
+        var t = new TireMF61();
+        const double Fz = 3000, p = 2.0, cam = 0.04;
+        double dfz = (Fz - 4000) / 4000, dpi = (p - 2.2) / 2.2, g = Math.Sin(cam);
+
+        // Longitudinal, slip angle 0 (Gx = 1).
+        t.calculate((float)Fz, 0.08f, 0f, (float)cam, (float)p, 0.3f, 10f);
+        double kx = 0.08 + 2.1615e-4 + 0.0011598 * dfz;
+        double Kx = (21.687 + 13.728 * dfz) * Fz * Math.Exp(-0.4098 * dfz) * (1 - 0.3485 * dpi + 0.37824 * dpi * dpi);
+        double Dx = (1.0422 - 0.08285 * dfz) * (1 - 0.09603 * dpi + 0.06518 * dpi * dpi) * Fz;
+        double Ex = (0.11113 + 0.3143 * dfz) * (1 - 0.001719);
+        double fx = Dx * Mf(Kx / (1.579 * Dx), 1.579, Ex, kx) + (2.0283e-5 + 1.0568e-4 * dfz) * Fz;
+        Near(fx, t.mLongitudinalForce);
+
+        // Lateral, slip ratio 0 (Gy = 1, no slip-ratio side force).
+        t.calculate((float)Fz, 0f, 0.05f, (float)cam, (float)p, 0.3f, 10f);
+        double a = Math.Tan(-0.05);
+        double Ky = -15.324 * 4000 * (1 - 0.6255 * dpi) * (1 - 0.3695 * Math.Abs(g))
+                    * Math.Sin(2.0005 * Math.Atan((Fz / 4000) / (1.715 * (1 - 0.06523 * dpi))));
+        double SVyg = g * (-0.162 - 0.4864 * dfz) * Fz;
+        double SVy = SVyg + (-0.00661 + 0.03592 * dfz) * Fz;
+        double Kyg0 = (-0.8987 - 0.23303 * dfz) * Fz;
+        double ay = a + (-0.001806 + 0.00352 * dfz + (Kyg0 * g - SVyg) / Ky);
+        double Dy = (0.8785 - 0.06452 * dfz) * (1 - 0.16666 * dpi + 0.2811 * dpi * dpi) * Fz;
+        double Ey = (-0.8057 - 0.6046 * dfz) * (1 - (0.09854 - 6.697 * g) * Math.Sign(ay));
+        double fy = Dy * Mf(Ky / (1.338 * Dy), 1.338, Ey, ay) + SVy;
+        Near(fy, t.mLateralForce);
+    }
+
+    [Fact]
+    public void TireMF61_aligning_moment_while_rolling_matches_hand_values()
+    {
+        // Load = Fz0, pressure = p0, camber 0, slip ratio 0: kk = 0, so the equivalent slips are
+        // the plain ones; Vx > 0 gives sVcx = −1.
+        var t = new TireMF61();
+        const double Fz = 4000, R = 0.3, sa = 0.05;
+        t.calculate((float)Fz, 0f, (float)sa, 0f, 2.2f, (float)R, 10f);
+        double a = Math.Tan(-sa);
+
+        double kx = 2.1615e-4;
+        double Dx = 1.0422 * Fz;
+        double fx0 = Dx * Mf(21.687 * Fz / (1.579 * Dx), 1.579, 0.11113 * (1 - 0.001719), kx) + 2.0283e-5 * Fz;
+        double gx(double u) => Math.Cos(0.9995 * Math.Atan(13.046 * u - -0.4403 * (13.046 * u - Math.Atan(13.046 * u))));
+        double fx = fx0 * gx(a + -9.968e-5) / gx(-9.968e-5);
+
+        double Ky = -15.324 * 4000 * Math.Sin(2.0005 * Math.Atan(1 / 1.715));
+        double Dy = 0.8785 * Fz;
+        double By = Ky / (1.338 * Dy);
+        double SVy = -0.00661 * Fz;
+        double fy = Dy * Mf(By, 1.338, -0.8057 * (1 + 0.09854), a - 0.001806) + SVy;
+
+        double at = a + 0.0014333;
+        double Bt = 12.035, Ct = 1.2923;
+        double Et = -1.7924 * (1 + 0.2895 * 0.63661975 * Math.Atan(Bt * Ct * at));
+        double Dt = Fz * (R / 4000) * 0.09068 * -1;
+        double trail = Math.Cos(sa) * Dt * Math.Cos(Ct * Math.Atan(Bt * at - Et * (Bt * at - Math.Atan(Bt * at))));
+        double ar = a - 0.001806 + SVy / Ky;
+        double Mzr = Math.Cos(sa) * R * Fz * 0.0017015 * -1 * Math.Cos(Math.Atan(34.5 * ar));
+        double arm = R * (0.00918 + 0.03869 * fy / 4000);
+        double Mz = Mzr - fy * trail + fx * arm;
+
+        Near(fx, t.mLongitudinalForce);
+        Near(fy, t.mLateralForce);
+        Near(Mz, t.mCombinedTorque.Y, 1e-3, 1e-3);
+    }
+
     [Theory]
     [InlineData(3000f, 2.0f, 20f)]
     [InlineData(5000f, 2.6f, -12f)]

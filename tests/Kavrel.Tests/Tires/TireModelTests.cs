@@ -150,7 +150,7 @@ public class TireModelTests
         // Load = Fz0, pressure = p0, camber 0, slip ratio 0: kk = 0, so the equivalent slips are
         // the plain ones; Vx > 0 gives sVcx = −1.
         var t = new TireMF61();
-        const double Fz = 4000, R = 0.3, sa = 0.05;
+        const double Fz = 4000, R = 0.3, sa = 0.15;
         t.calculate((float)Fz, 0f, (float)sa, 0f, 2.2f, (float)R, 10f);
         double a = Math.Tan(-sa);
 

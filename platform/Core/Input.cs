@@ -1,0 +1,295 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>Keys by the names game code uses.</summary>
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
+    KeypadPeriod, KeypadDivide, KeypadMultiply, KeypadMinus, KeypadPlus, KeypadEnter, KeypadEquals,
+    UpArrow, DownArrow, LeftArrow, RightArrow,
+    Space, Return, Escape, Tab, Backspace, Delete, Insert, Home, End, PageUp, PageDown,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Minus, Equals, LeftBracket, RightBracket, Semicolon, Quote, Comma, Period, Slash, Backslash, BackQuote,
+}
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public struct Touch
+{
+    public int fingerId;
+    public TouchPhase phase;
+    public Vector2 position;
+    public Vector2 deltaPosition;
+}
+
+/// <summary>Buttons of a standard gamepad.</summary>
+public enum GamepadButton
+{
+    South, East, West, North, LeftShoulder, RightShoulder, Back, Start, Guide, LeftStick, RightStick,
+    DpadUp, DpadDown, DpadLeft, DpadRight,
+}
+
+public enum GamepadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
+
+/// <summary>One connected gamepad, filled by the backend (or a test).</summary>
+public sealed class Gamepad
+{
+    public string name = "Gamepad";
+    public bool connected = true;
+    /// <summary>Sticks -1..1 (Y up positive), triggers 0..1.</summary>
+    public readonly float[] axes = new float[6];
+    public readonly bool[] buttons = new bool[15];
+    internal readonly bool[] previous = new bool[15];
+    /// <summary>Rumble the game asks for (0..1 low and high frequency); the backend plays it where it can.</summary>
+    public float rumbleLow, rumbleHigh, rumbleUntil;
+    public float Axis(GamepadAxis a) => axes[(int)a];
+    public bool Button(GamepadButton b) => buttons[(int)b];
+}
+
+/// <summary>Binding of a named axis or button.</summary>
+public sealed class InputAxis
+{
+    public string name = "";
+    public Key negative, positive, altNegative, altPositive;
+    public GamepadAxis? padAxis;
+    public bool invertPad;
+    public GamepadAxis? padNegativeTrigger, padPositiveTrigger;
+    public GamepadButton? padButton, padNegativeButton, padPositiveButton;
+    /// <summary>Units per second toward the pressed direction (keys).</summary>
+    public float sensitivity = 3f;
+    /// <summary>Units per second back to zero when released (keys).</summary>
+    public float gravity = 3f;
+    public float dead = 0.19f;
+    /// <summary>Jump to zero when the opposite key is pressed.</summary>
+    public bool snap = true;
+    internal float smoothed;
+    internal float raw;
+    internal bool held, wasHeld;
+}
+
+/// <summary>
+/// The input state model. A backend (or a test) fills it with Set* calls; the engine turns those into
+/// per-frame edges at the start of each frame.
+/// </summary>
+public static class Input
+{
+    static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    static bool[] _keys = new bool[KeyCount];
+    static bool[] _prevKeys = new bool[KeyCount];
+    static readonly bool[] _mouse = new bool[3];
+    static readonly bool[] _prevMouse = new bool[3];
+    static readonly bool[] _frameMouse = new bool[3];
+    static readonly List<Touch> _touches = new();
+    static readonly List<Touch> _pendingTouches = new();
+    static readonly Dictionary<string, InputAxis> _axes = new();
+    static readonly List<Gamepad> _pads = new();
+    static Vector2 _mousePos, _prevMousePos, _scroll, _pendingScroll;
+    static string _typed = "";
+    static readonly System.Text.StringBuilder _pendingTyped = new();
+
+    static Input() => Reset();
+
+    // ---- Queries ----
+
+    public static bool GetKey(Key k) => _frameKeys[(int)k];
+    public static bool GetKeyDown(Key k) => _frameKeys[(int)k] && !_prevKeys[(int)k];
+    public static bool GetKeyUp(Key k) => !_frameKeys[(int)k] && _prevKeys[(int)k];
+    public static bool anyKey => Array.IndexOf(_frameKeys, true) >= 0 || _frameMouse.Any(b => b);
+    public static bool anyKeyDown
+    {
+        get
+        {
+            for (int i = 1; i < KeyCount; i++) if (_frameKeys[i] && !_prevKeys[i]) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Pointer position in window pixels, origin at the top left.</summary>
+    public static Vector2 mousePosition => _mousePos;
+    public static Vector2 mouseDelta => _mousePos - _prevMousePos;
+    public static Vector2 mouseScrollDelta => _scroll;
+    public static bool mousePresent { get; set; } = true;
+    public static bool GetMouseButton(int b) => b is >= 0 and < 3 && _frameMouse[b];
+    public static bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && _frameMouse[b] && !_prevMouse[b];
+    public static bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && !_frameMouse[b] && _prevMouse[b];
+
+    public static int touchCount => _touches.Count;
+    public static Touch GetTouch(int i) => _touches[i];
+    public static IReadOnlyList<Touch> touches => _touches;
+    public static bool touchSupported { get; set; } = true;
+
+    /// <summary>Characters typed this frame (for text fields).</summary>
+    public static string inputString => _typed;
+
+    public static IReadOnlyList<Gamepad> gamepads => _pads;
+    public static string[] GetJoystickNames() => _pads.Where(p => p.connected).Select(p => p.name).ToArray();
+    public static Gamepad? FirstGamepad => _pads.FirstOrDefault(p => p.connected);
+
+    /// <summary>Smoothed value of a named axis, -1..1.</summary>
+    public static float GetAxis(string name) => _axes.TryGetValue(name, out var a) ? a.smoothed : 0f;
+    /// <summary>Unsmoothed value: keys give -1, 0 or 1; a pad its stick.</summary>
+    public static float GetAxisRaw(string name) => _axes.TryGetValue(name, out var a) ? a.raw : 0f;
+    public static bool GetButton(string name) => _axes.TryGetValue(name, out var a) && a.held;
+    public static bool GetButtonDown(string name) => _axes.TryGetValue(name, out var a) && a.held && !a.wasHeld;
+    public static bool GetButtonUp(string name) => _axes.TryGetValue(name, out var a) && !a.held && a.wasHeld;
+    public static bool HasAxis(string name) => _axes.ContainsKey(name);
+    public static InputAxis? GetAxisBinding(string name) => _axes.GetValueOrDefault(name);
+    public static void SetAxisBinding(InputAxis axis) => _axes[axis.name] = axis;
+
+    // ---- Feeding (backend or test) ----
+
+    public static void SetKey(Key k, bool down) => _keys[(int)k] = down;
+    public static void SetMousePosition(Vector2 p) => _mousePos = p;
+    public static void SetMouseButton(int b, bool down) { if (b is >= 0 and < 3) _mouse[b] = down; }
+    public static void AddScroll(Vector2 d) => _pendingScroll += d;
+    public static void AddTypedText(string s) => _pendingTyped.Append(s);
+
+    /// <summary>Queues a touch state for the next frame; the backend reports each active finger every frame.</summary>
+    public static void SetTouch(int fingerId, TouchPhase phase, Vector2 position, Vector2 delta = default) =>
+        _pendingTouches.Add(new Touch { fingerId = fingerId, phase = phase, position = position, deltaPosition = delta });
+
+    public static Gamepad ConnectGamepad(string name)
+    {
+        var p = new Gamepad { name = name };
+        _pads.Add(p);
+        return p;
+    }
+
+    public static void DisconnectGamepad(Gamepad p) => _pads.Remove(p);
+
+    /// <summary>Releases every key, button and touch (window lost focus).</summary>
+    public static void ReleaseAll()
+    {
+        Array.Clear(_keys);
+        Array.Clear(_mouse);
+        _pendingTouches.Clear();
+        foreach (var p in _pads) { Array.Clear(p.buttons); Array.Clear(p.axes); }
+    }
+
+    internal static void BeginFrame(float dt)
+    {
+        // Edges: what was down at the previous frame's start.
+        _prevKeysSwap();
+        Array.Copy(_frameMouse, _prevMouse, 3);
+        Array.Copy(_mouse, _frameMouse, 3);
+        _prevMousePos = _lastFramePos;
+        _lastFramePos = _mousePos;
+        _scroll = _pendingScroll;
+        _pendingScroll = Vector2.Zero;
+        _typed = _pendingTyped.ToString();
+        _pendingTyped.Clear();
+        _touches.Clear();
+        _touches.AddRange(_pendingTouches);
+        _pendingTouches.Clear();
+        foreach (var a in _axes.Values) UpdateAxis(a, dt);
+        foreach (var p in _pads) Array.Copy(p.buttons, p.previous, p.buttons.Length);
+    }
+
+    static Vector2 _lastFramePos;
+    static bool[] _frameKeys = new bool[KeyCount];
+
+    static void _prevKeysSwap()
+    {
+        // _prevKeys = keys as they were at the last BeginFrame.
+        Array.Copy(_frameKeys, _prevKeys, KeyCount);
+        Array.Copy(_keys, _frameKeys, KeyCount);
+    }
+
+    static void UpdateAxis(InputAxis a, float dt)
+    {
+        a.wasHeld = a.held;
+        bool pos = IsDown(a.positive) || IsDown(a.altPositive);
+        bool neg = IsDown(a.negative) || IsDown(a.altNegative);
+        float keyRaw = (pos ? 1f : 0f) - (neg ? 1f : 0f);
+        bool button = false;
+        float pad = 0f;
+        foreach (var p in _pads)
+        {
+            if (!p.connected) continue;
+            if (a.padAxis is { } ax)
+            {
+                float v = p.axes[(int)ax] * (a.invertPad ? -1f : 1f);
+                if (MathF.Abs(v) < a.dead) v = 0f;
+                else v = MathF.Sign(v) * (MathF.Abs(v) - a.dead) / (1f - a.dead);
+                if (MathF.Abs(v) > MathF.Abs(pad)) pad = v;
+            }
+            float trig = 0f;
+            if (a.padPositiveTrigger is { } pt) trig += p.axes[(int)pt];
+            if (a.padNegativeTrigger is { } nt) trig -= p.axes[(int)nt];
+            if (MathF.Abs(trig) > 0.05f && MathF.Abs(trig) > MathF.Abs(pad)) pad = trig;
+            if (a.padPositiveButton is { } pb && p.buttons[(int)pb]) pad = 1f;
+            if (a.padNegativeButton is { } nb && p.buttons[(int)nb]) pad = -1f;
+            if (a.padButton is { } b && p.buttons[(int)b]) button = true;
+        }
+        a.held = pos || neg || button || MathF.Abs(pad) > 0.5f;
+
+        // Keys ramp with sensitivity and fall back with gravity; a pad gives its value directly.
+        float s = a.smoothed;
+        if (keyRaw != 0f)
+        {
+            if (a.snap && MathF.Sign(s) != 0 && MathF.Sign(s) != MathF.Sign(keyRaw)) s = 0f;
+            s = MathUtil.MoveTowards(s, keyRaw, a.sensitivity * dt);
+        }
+        else
+        {
+            s = MathUtil.MoveTowards(s, 0f, a.gravity * dt);
+        }
+        if (MathF.Abs(pad) > MathF.Abs(keyRaw))
+        {
+            a.raw = pad;
+            a.smoothed = pad;
+        }
+        else
+        {
+            a.raw = keyRaw;
+            a.smoothed = s;
+        }
+    }
+
+    static bool IsDown(Key k) => k != Key.None && _frameKeys[(int)k];
+
+    internal static void Reset()
+    {
+        _keys = new bool[KeyCount];
+        _prevKeys = new bool[KeyCount];
+        _frameKeys = new bool[KeyCount];
+        Array.Clear(_mouse);
+        Array.Clear(_prevMouse);
+        Array.Clear(_frameMouse);
+        _touches.Clear();
+        _pendingTouches.Clear();
+        _pads.Clear();
+        _mousePos = _prevMousePos = _lastFramePos = _scroll = _pendingScroll = Vector2.Zero;
+        _typed = "";
+        _pendingTyped.Clear();
+        _axes.Clear();
+        DefaultBindings();
+    }
+
+    static void DefaultBindings()
+    {
+        SetAxisBinding(new InputAxis
+        {
+            name = "Horizontal", negative = Key.LeftArrow, positive = Key.RightArrow, altNegative = Key.A, altPositive = Key.D,
+            padAxis = GamepadAxis.LeftX, padNegativeButton = GamepadButton.DpadLeft, padPositiveButton = GamepadButton.DpadRight,
+        });
+        SetAxisBinding(new InputAxis
+        {
+            name = "Vertical", negative = Key.DownArrow, positive = Key.UpArrow, altNegative = Key.S, altPositive = Key.W,
+            padPositiveTrigger = GamepadAxis.RightTrigger, padNegativeTrigger = GamepadAxis.LeftTrigger,
+            padNegativeButton = GamepadButton.DpadDown, padPositiveButton = GamepadButton.DpadUp,
+        });
+        SetAxisBinding(new InputAxis { name = "Fire1", positive = Key.LeftControl, altPositive = Key.Return, padButton = GamepadButton.West });
+        SetAxisBinding(new InputAxis { name = "Fire2", positive = Key.Space, padButton = GamepadButton.South });
+        SetAxisBinding(new InputAxis { name = "Fire3", positive = Key.LeftShift, padButton = GamepadButton.North });
+        SetAxisBinding(new InputAxis { name = "Jump", positive = Key.Space, padButton = GamepadButton.South });
+        SetAxisBinding(new InputAxis { name = "Mouse ScrollWheel" });
+        SetAxisBinding(new InputAxis { name = "Cancel", positive = Key.Escape, padButton = GamepadButton.Start });
+        SetAxisBinding(new InputAxis { name = "Submit", positive = Key.Return, padButton = GamepadButton.South });
+    }
+}

@@ -1,2 +1,0 @@
-namespace Platform;
-public sealed class Engine { }

@@ -106,12 +106,19 @@ public abstract class Tire
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected static float sign(float x) => x > 0f ? 1f : x < 0f ? -1f : 0f;
 
+    /// <summary>cos(atan(x)), exactly, without the two transcendental calls.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected static float cosAtan(float x) => 1f / MathF.Sqrt(1f + x * x);
+
     /// <summary>The magic-formula core D·sin(C·atan(B·x − E·(B·x − atan(B·x)))) without D.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected static float magicSin(float B, float C, float E, float x)
     {
         float bx = B * x;
-        return MathF.Sin(C * MathF.Atan(bx - E * (bx - MathF.Atan(bx))));
+        // E = 0 is common in the weighting terms; the inner atan then cancels exactly.
+        if (E != 0f)
+            bx -= E * (bx - MathF.Atan(bx));
+        return MathF.Sin(C * MathF.Atan(bx));
     }
 
     /// <summary>The combined-slip weighting cos(C·atan(B·x − E·(B·x − atan(B·x)))).</summary>
@@ -119,6 +126,9 @@ public abstract class Tire
     protected static float magicCos(float B, float C, float E, float x)
     {
         float bx = B * x;
-        return MathF.Cos(C * MathF.Atan(bx - E * (bx - MathF.Atan(bx))));
+        // E = 0 is common in the weighting terms; the inner atan then cancels exactly.
+        if (E != 0f)
+            bx -= E * (bx - MathF.Atan(bx));
+        return MathF.Cos(C * MathF.Atan(bx));
     }
 }

@@ -116,21 +116,23 @@ public sealed class Tire96 : Tire
         float Cy = PCY1;
         float Dy = (PDY1 + PDY2 * dfz) * (1f - PDY3 * gamma2) * load;
         float Ey = (PEY1 + PEY2 * dfz) * (1f - (PEY3 + PEY4 * gamma) * sign(ay));
-        float Ky = PKY1 * fz0 * MathF.Sin(2f * MathF.Atan(load / (fz0 * PKY2))) * (1f - PKY3 * gamma2);
+        // sin(2·atan(y)) = 2 ÷ (y + 1/y), which stays finite at y = 0 and y = ∞
+        float ky = load / (fz0 * PKY2);
+        float Ky = PKY1 * fz0 * (2f / (ky + 1f / ky)) * (1f - PKY3 * gamma2);
         float By = Ky / (Cy * Dy + Eps);
         float SVy = (PVY1 + PVY2 * dfz + (PVY3 + PVY4 * dfz) * gamma) * load;
         float fy0 = Dy * magicSin(By, Cy, Ey, ay) + SVy;
 
         // Longitudinal weighted by slip angle.
-        float Bxa = RBX1 * MathF.Cos(MathF.Atan(RBX2 * kappa));
+        float Bxa = RBX1 * cosAtan(RBX2 * kappa);
         float Exa = REX1 + REX2 * dfz;
         float Gx = magicCos(Bxa, RCX1, Exa, alpha + RHX1) / magicCos(Bxa, RCX1, Exa, RHX1);
 
         // Lateral weighted by slip ratio, plus the side force the slip ratio induces.
-        float Byk = RBY1 * MathF.Cos(MathF.Atan(RBY2 * (alpha - RBY3)));
+        float Byk = RBY1 * cosAtan(RBY2 * (alpha - RBY3));
         float Eyk = REY1 + REY2 * dfz;
         float Gy = magicCos(Byk, RCY1, Eyk, kappa + RHY1) / magicCos(Byk, RCY1, Eyk, RHY1);
-        float SVyk = Dy * (RVY1 + RVY2 * dfz + RVY3 * gamma) * MathF.Cos(MathF.Atan(RVY4 * alpha)) * MathF.Sin(RVY5 * MathF.Atan(RVY6 * kappa));
+        float SVyk = Dy * (RVY1 + RVY2 * dfz + RVY3 * gamma) * cosAtan(RVY4 * alpha) * MathF.Sin(RVY5 * MathF.Atan(RVY6 * kappa));
 
         mLongitudinalForce = sx * fx0 * Gx;
         mLateralForce = sy * (fy0 * Gy + SVyk);

@@ -220,17 +220,17 @@ public sealed class TireMF61 : Tire
         float fy0 = Dy * magicSin(By, Cy, Ey, ay) + SVy;
 
         // Combined longitudinal.
-        float Bxa = (RBX1 + RBX3 * gs2) * MathF.Cos(MathF.Atan(RBX2 * kappa));
+        float Bxa = (RBX1 + RBX3 * gs2) * cosAtan(RBX2 * kappa);
         float Exa = REX1 + REX2 * dfz;
         float Gx = magicCos(Bxa, RCX1, Exa, alpha + RHX1) / magicCos(Bxa, RCX1, Exa, RHX1);
         float fx = Gx * fx0;
 
         // Combined lateral.
-        float Byk = (RBY1 + RBY4 * gs2) * MathF.Cos(MathF.Atan(RBY2 * (alpha - RBY3)));
+        float Byk = (RBY1 + RBY4 * gs2) * cosAtan(RBY2 * (alpha - RBY3));
         float Eyk = REY1 + REY2 * dfz;
         float SHyk = RHY1 + RHY2 * dfz;
         float Gy = magicCos(Byk, RCY1, Eyk, kappa + SHyk) / magicCos(Byk, RCY1, Eyk, SHyk);
-        float SVyk = Dy * (RVY1 + RVY2 * dfz + RVY3 * gs) * MathF.Cos(MathF.Atan(RVY4 * alpha)) * MathF.Sin(RVY5 * MathF.Atan(RVY6 * kappa));
+        float SVyk = Dy * (RVY1 + RVY2 * dfz + RVY3 * gs) * cosAtan(RVY4 * alpha) * MathF.Sin(RVY5 * MathF.Atan(RVY6 * kappa));
         float fy = Gy * fy0 + SVyk;
 
         mLongitudinalForce = sx * fx;
@@ -269,7 +269,7 @@ public sealed class TireMF61 : Tire
         float areq = MathF.Sqrt(kk + ar * ar) * sign(ar);
         float Br = QBZ9 + QBZ10 * By * Cy;
         float Dr = cosSa * lr * (QDZ6 + QDZ7 * dfz + ((QDZ8 + QDZ9 * dfz) * (1f + PPZ2 * dpi) + (QDZ10 + QDZ11 * dfz) * gsAbs) * gs) * sVcx;
-        float Mzr = Dr * MathF.Cos(MathF.Atan(Br * areq));
+        float Mzr = Dr * cosAtan(Br * areq);
 
         float s = radius * (SSZ1 + SSZ2 * fyN + (SSZ3 + SSZ4 * dfz) * gs);
         float Mz = sy * (Mzr - (fy - SVyk) * t + fx * s);

@@ -113,7 +113,11 @@ internal static class TirePreset
         var staged = new object?[fields.Length];
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            // Some editors start UTF-8 text with a byte-order mark; the parser does not skip it.
+            var text = new ReadOnlyMemory<byte>(bytes);
+            if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF)
+                text = text.Slice(3);
+            using var doc = JsonDocument.Parse(text);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
                 return Fail(path, "the text is not a JSON object");

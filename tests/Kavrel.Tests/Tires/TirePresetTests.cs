@@ -124,6 +124,18 @@ public class TirePresetTests
     }
 
     [Fact]
+    public void A_preset_starting_with_a_byte_order_mark_loads()
+    {
+        using var fx = new PresetFixture();
+        string path = fx.PathOf("bom.json");
+        File.WriteAllText(path, "{ \"Ltb\": 7.5 }", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        var t = new TireSimple();
+        t.load(path);
+        Assert.Empty(fx.Errors);
+        Assert.Equal(7.5f, t.Ltb);
+    }
+
+    [Fact]
     public void Save_replaces_an_existing_file_and_leaves_no_temporary_behind()
     {
         using var fx = new PresetFixture();

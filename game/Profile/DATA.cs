@@ -48,7 +48,7 @@ public class DATA
         CurrentCar = 0;
         LevelIndex = 0;
         UserName = "Guest";
-        UnlockedCars = [0];
+        UnlockedCars = new List<int> { 0 }; // grown by Add, as the standard serialiser's files have it
 
         CarRimsUnlocked = new Dictionary();
         CurrentCarRim = new Dictionary<int, int>();

@@ -207,8 +207,8 @@ public static class SaveFileReader
             catch (InvalidOperationException) { throw new SaveFileException($"{path}._items is not an array."); }
             if (items is null) throw new SaveFileException($"{path}._items is null.");
             if (items.Rank != 1) throw new SaveFileException($"{path}._items is not a one-dimensional array.");
-            Visit(items);
             int length = items.Lengths[0];
+            if (length > 0) Visit(items); // every empty list of the runtime shares one empty array
             if (length > MaxElements)
                 throw new SaveFileException($"{path} has room for {length} elements, more than the {MaxElements} allowed.");
             size = Int32(list, path, "_size");

@@ -348,10 +348,14 @@ public static class SaveFileWriter
             w.Write(s);
         }
 
-        /// <summary>A reference to an object written later; the same object always gets the same id.</summary>
+        /// <summary>
+        /// A reference to an object written later; the same object always gets the same id. Meeting an object
+        /// again still spends an id in the standard serialiser (strings excepted), so the ids after it shift.
+        /// </summary>
         void Ref(object obj, Kind kind)
         {
-            if (!_ids.TryGetValue(obj, out int id))
+            if (_ids.TryGetValue(obj, out int id)) _nextId++;
+            else
             {
                 id = _nextId++;
                 _ids.Add(obj, id);

@@ -308,6 +308,3 @@ public abstract class Component : EngineObject
     public void CancelInvoke() => _coroutines?.CancelInvokes();
     public bool IsInvoking() => _coroutines?.HasInvokes ?? false;
 }
-
-/// <summary>The usual base of game scripts.</summary>
-public abstract class Behaviour : Component { }

@@ -1,0 +1,99 @@
+namespace Platform;
+
+public enum LightType { Directional, Point, Spot }
+public enum LightShadows { None, Hard, Soft }
+
+/// <summary>A light; the renderer shades with one directional sun (the first enabled one, or <see cref="RenderSettings.sun"/>).</summary>
+public sealed class Light : Behaviour
+{
+    public LightType type = LightType.Directional;
+    public Color color = new(1f, 0.96f, 0.9f);
+    public float intensity = 1f;
+    public LightShadows shadows = LightShadows.Soft;
+    /// <summary>0 = shadows invisible, 1 = shadowed areas get ambient only.</summary>
+    public float shadowStrength = 0.85f;
+    public float shadowBias = 0.05f;
+    public float range = 10f;
+
+    protected internal override void OnEnable() => RenderWorld.Add(this);
+    protected internal override void OnDisable() => RenderWorld.Remove(this);
+    protected internal override void OnDestroy() => RenderWorld.Remove(this);
+}
+
+public enum FogMode { Linear, Exponential, ExponentialSquared }
+
+/// <summary>Scene-wide look: ambient light, fog, sky gradient. Reset with the engine.</summary>
+public static class RenderSettings
+{
+    public static Color ambientLight = new(0.42f, 0.45f, 0.52f);
+    public static float ambientIntensity = 1f;
+    public static bool fog = true;
+    public static FogMode fogMode = FogMode.Linear;
+    public static Color fogColor = new(0.72f, 0.8f, 0.88f);
+    public static float fogDensity = 0.01f;
+    public static float fogStartDistance = 60f;
+    public static float fogEndDistance = 400f;
+    public static Color skyTopColor = new(0.2f, 0.42f, 0.78f);
+    public static Color skyHorizonColor = new(0.74f, 0.83f, 0.92f);
+    public static Color skyBottomColor = new(0.42f, 0.44f, 0.46f);
+    public static Light? sun;
+
+    /// <summary>Fraction of the fog colour at a distance (0 = clear).</summary>
+    public static float FogFactor(float distance)
+    {
+        if (!fog) return 0f;
+        return fogMode switch
+        {
+            FogMode.Linear => MathUtil.Clamp01((distance - fogStartDistance) / MathF.Max(1e-3f, fogEndDistance - fogStartDistance)),
+            FogMode.Exponential => 1f - MathF.Exp(-fogDensity * distance),
+            _ => 1f - MathF.Exp(-(fogDensity * distance) * (fogDensity * distance)),
+        };
+    }
+
+    internal static void Reset()
+    {
+        ambientLight = new(0.42f, 0.45f, 0.52f);
+        ambientIntensity = 1f;
+        fog = true;
+        fogMode = FogMode.Linear;
+        fogColor = new(0.72f, 0.8f, 0.88f);
+        fogDensity = 0.01f;
+        fogStartDistance = 60f;
+        fogEndDistance = 400f;
+        skyTopColor = new(0.2f, 0.42f, 0.78f);
+        skyHorizonColor = new(0.74f, 0.83f, 0.92f);
+        skyBottomColor = new(0.42f, 0.44f, 0.46f);
+        sun = null;
+    }
+}
+
+public enum QualityLevel { Low = 0, Medium = 1, High = 2 }
+
+/// <summary>The graphics level the settings screen picks; the backend reads the derived values every frame.</summary>
+public static class RenderQuality
+{
+    static QualityLevel _level = QualityLevel.High;
+
+    public static QualityLevel level
+    {
+        get => _level;
+        set
+        {
+            _level = (QualityLevel)Math.Clamp((int)value, 0, 2);
+            version++;
+        }
+    }
+
+    /// <summary>Sets the level from an index 0..2 (a settings bar count); out of range values are clamped.</summary>
+    public static void SetLevel(int index) => level = (QualityLevel)Math.Clamp(index, 0, 2);
+
+    public static bool shadows => _level != QualityLevel.Low;
+    public static int shadowMapSize => _level == QualityLevel.High ? 2048 : 1024;
+    /// <summary>Taps of the shadow filter per side (3 → 3x3 PCF).</summary>
+    public static int shadowFilterTaps => _level == QualityLevel.High ? 3 : 2;
+    /// <summary>Samples per pixel the window asks for at start-up (MSAA cannot change while it is open).</summary>
+    public static int antiAliasing => _level == QualityLevel.Low ? 0 : 4;
+    /// <summary>Scales particle emission rates and caps.</summary>
+    public static float particleFactor => _level switch { QualityLevel.Low => 0.35f, QualityLevel.Medium => 0.7f, _ => 1f };
+    public static int version { get; private set; }
+}

@@ -78,29 +78,421 @@ public partial class Vehicle : Behaviour
     public int mWinIDV;
     public int mWinIDW;
 
-    public void reset(Vector3 position, Quaternion rotation) { }
-    public void myUpdate(float dt) { }
-    public void myFixedUpdate(float dt) { }
-    public void setBraking(float brakeInput, bool handbrake) { }
-    public void setSteering(float steerInput) { }
-    public float getNormalizedSteering() => 0f;
+    // Set when the car cannot be simulated (no body, a wheel without hub, no tire); the error was logged once.
+    internal string? mFault;
+    // Sub-steps run by the last physics step.
+    internal int mSubSteps;
 
-    public Vector3 getVelocity() => Vector3.Zero;
-    public Vector3 getVelocityDir() => Vector3.Zero;
-    public float getVelocitySize() => 0f;
-    public float getForwardSpeed() => 0f;
-    public float getRightSpeed() => 0f;
-    public float getKMHSpeed() => 0f;
-    public float getMaxWheelKMHSpeed() => 0f;
-    public float getMinWheelKMHSpeed() => 0f;
-    public float getWheelSpeedLimitKMH() => 0f;
-    public float getMaxWheelRPMToKMH() => 0f;
-    public float getMaxSteeringAngle() => 0f;
-    public float getAxleDistance(int axle1, int axle2) => 0f;
-    public float getTotalWheelLoad() => 0f;
-    public float getMassPerWheel() => 0f;
-    public bool getABSActive() => false;
-    public bool getASRActive() => false;
+    protected override void Awake() => setup();
+
+    protected override void Update()
+    {
+        if (mFault == null)
+            myUpdate(Time.deltaTime);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!mManualUpdate)
+            myFixedUpdate(Time.fixedDeltaTime);
+    }
+
+    /// <summary>Creates the missing records, fixes the body's mass properties and initialises every part.</summary>
+    void setup()
+    {
+        if (mAxleList == null)
+            mAxleList = new[] { new Axle(), new Axle() };
+        mTelemetry ??= new TelemetryOptions();
+        mEngine ??= new Engine();
+        mTransmission ??= new Transmission
+        {
+            mFinalGearRatio = 3f,
+            mAutoChange = true,
+            mAutoReverse = true,
+            mAutoClutch = true,
+            mClutchScale = 100f,
+            mChangeTime = 100f,
+            mClutchTime = 100f,
+            mGearUpRatio = 90f,
+            mGearDownRatio = 80f,
+            mClutchState = 1f,
+        };
+        mStandardInput ??= new StandardInput();
+        mAeroDynamics ??= new AeroDynamics();
+
+        mBody = GetComponent<Rigidbody>()!;
+        if (mBody != null)
+        {
+            mBody.mass = mMass;
+            mBody.centerOfMass = mBody.centerOfMass + mCenterofMass;
+            mBody.inertiaTensor = mBody.inertiaTensor * mInertiaScale;
+        }
+        else
+        {
+            fault("no Rigidbody on the car object");
+        }
+
+        mWheelForces = new Vector3[2 * mAxleList.Length];
+        mWheelTorques = new Vector3[2 * mAxleList.Length];
+
+        mBrakeEngagement ??= new AnimationCurve();
+        if (mBrakeEngagement.length <= 1)
+            mBrakeEngagement = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(1f, 1f));
+
+        var collision = Utility.findChild(gameObject, "collision", false);
+        var inertia = Utility.findChild(gameObject, "inertia", false);
+        if (collision != null && inertia != null)
+        {
+            collision.SetActive(true);
+            inertia.SetActive(false);
+        }
+
+        initTelemetryWindows();
+        mTrans = transform;
+        mEngine.init(mTransmission);
+        for (int i = 0; i < mAxleList.Length; i++)
+        {
+            if (mAxleList[i] == null)
+                mAxleList[i] = new Axle();
+            mAxleList[i].init(this, i);
+        }
+        mTransmission.init(this);
+        mStandardInput.init(this);
+        mAeroDynamics.init(this);
+
+        if (mFault == null)
+            checkWheels();
+    }
+
+    void checkWheels()
+    {
+        for (int i = 0; i < mAxleList.Length; i++)
+        {
+            var axle = mAxleList[i];
+            for (int side = 0; side < 2; side++)
+            {
+                var w = side == 0 ? axle.mWheelLeft : axle.mWheelRight;
+                if (w == null)
+                {
+                    fault("axle " + i + " has no " + (side == 0 ? "left" : "right") + " wheel");
+                    return;
+                }
+                string tag = i + (side == 0 ? "L" : "R");
+                if (w.mHubTransform == null)
+                {
+                    fault("wheel " + tag + " has no hub anchor (no object named \"" + tag + "Wheel\" below the car)");
+                    return;
+                }
+                if (w.mTire == null)
+                {
+                    fault("wheel " + tag + " has no tire model");
+                    return;
+                }
+            }
+        }
+    }
+
+    void fault(string what)
+    {
+        if (mFault != null)
+            return;
+        mFault = what;
+        Log.Error("Vehicle \"" + gameObject.name + "\": " + what + "; the car is not simulated.");
+    }
+
+    /// <summary>True when set-up found everything the simulation needs.</summary>
+    public bool isSimulated() => mFault == null;
+
+    // The telemetry windows come later; the ids and rectangles stay at their defaults until then.
+    void initTelemetryWindows() { }
+
+    /// <summary>Puts the car at a new pose at rest: transform moved, velocities zeroed, engine at idle, neutral, wheels cleared.</summary>
+    public void reset(Vector3 position, Quaternion rotation)
+    {
+        var t = mTrans ?? transform;
+        t.SetPositionAndRotation(position, rotation);
+        if (mBody != null)
+        {
+            mBody.velocity = Vector3.Zero;
+            mBody.angularVelocity = Vector3.Zero;
+        }
+        mEngine.resetRpm();
+        mTransmission.mCurGear = 0;
+        mTransmission.mNextGear = 0;
+        for (int i = 0; i < mAxleList.Length; i++)
+        {
+            mAxleList[i].mWheelLeft?.reset();
+            mAxleList[i].mWheelRight?.reset();
+        }
+    }
+
+    /// <summary>The frame update: driver input, then the visible wheels.</summary>
+    public void myUpdate(float dt)
+    {
+        if (mFault != null)
+            return;
+        if (mUpdateInputs)
+            mStandardInput.myUpdate(dt, true);
+        for (int i = 0; i < mAxleList.Length; i++)
+        {
+            var axle = mAxleList[i];
+            axle.mWheelLeft.visualsUpdate(dt);
+            axle.mWheelRight.visualsUpdate(dt);
+        }
+    }
+
+    /// <summary>
+    /// One physics step of length dt: sub-steps of 1 / mUpdateRate from a time bank that carries the
+    /// remainder, then the summed wheel forces reach the body once.
+    /// </summary>
+    public void myFixedUpdate(float dt)
+    {
+        mSubSteps = 0;
+        if (mFault != null)
+            return;
+        var forces = mWheelForces;
+        var torques = mWheelTorques;
+        int axles = mAxleList.Length;
+        for (int j = 0; j < axles; j++)
+        {
+            forces[2 * j] = Vector3.Zero;
+            forces[2 * j + 1] = Vector3.Zero;
+            torques[2 * j] = Vector3.Zero;
+            torques[2 * j + 1] = Vector3.Zero;
+        }
+
+        mStickyTireState = 1f;
+        if (mStickyTireSpeed > 0f)
+        {
+            float w = mBody.angularVelocity.Length();
+            float sum = (w + MathF.Abs(getForwardSpeed()) + MathF.Abs(getRightSpeed())) * 3.6f / mStickyTireSpeed;
+            mStickyTireState = MathUtil.Clamp01(sum);
+        }
+
+        float dts = 1f / mUpdateRate;
+        if (mStickyTireState < 1f || dts > dt)
+            dts = dt;
+        mTime += dt;
+        mSimCoeff = dts / dt;
+
+        int i = 0;
+        while (mTime >= dts)
+        {
+            mTime -= dts;
+            substepUpdate(i, dt, dts);
+            i++;
+        }
+        mSubSteps = i;
+
+        for (int j = 0; j < axles; j++)
+        {
+            var axle = mAxleList[j];
+            var left = axle.mWheelLeft;
+            var right = axle.mWheelRight;
+            Vector3 pl = left.mHubTransform!.position;
+            Vector3 pr = right.mHubTransform!.position;
+            mBody.AddForceAtPosition(forces[2 * j], pl);
+            mBody.AddForceAtPosition(forces[2 * j + 1], pr);
+            if (torques[2 * j] != Vector3.Zero)
+                Utility.addTorqueAtPosition(mBody, pl, torques[2 * j]);
+            if (torques[2 * j + 1] != Vector3.Zero)
+                Utility.addTorqueAtPosition(mBody, pr, torques[2 * j + 1]);
+            if (mReactionScale > 0f)
+            {
+                pushGround(left, forces[2 * j]);
+                pushGround(right, forces[2 * j + 1]);
+            }
+        }
+
+        if (mHardContact)
+            handleHardContacts();
+        updateESP();
+        updateAntiRollBar();
+        mAeroDynamics.myFixedUpdate();
+    }
+
+    void pushGround(Wheel wheel, Vector3 force)
+    {
+        var hit = wheel.mRayHit;
+        var ground = hit.collider != null ? hit.rigidbody : null;
+        if (ground != null && ground != mBody && !ground.isKinematic)
+            ground.AddForceAtPosition(-mReactionScale * force, hit.point);
+    }
+
+    /// <summary>One sub-step: drivetrain, wheels, differentials and the engine's coupling to the wheels.</summary>
+    void substepUpdate(int i, float dt, float dts)
+    {
+        mEngine.myFixedUpdate(dts);
+        mTransmission.myFixedUpdate(dts);
+        var axles = mAxleList;
+        for (int j = 0; j < axles.Length; j++)
+            axles[j].preWheelupdate(i == 0);
+        float sim = mSimCoeff;
+        for (int j = 0; j < axles.Length; j++)
+        {
+            var axle = axles[j];
+            axle.mWheelLeft.fixedUpdate(dt, dts, i, out var f, out var t);
+            mWheelForces[2 * j] += f * sim;
+            mWheelTorques[2 * j] += t * sim;
+            axle.mWheelRight.fixedUpdate(dt, dts, i, out f, out t);
+            mWheelForces[2 * j + 1] += f * sim;
+            mWheelTorques[2 * j + 1] += t * sim;
+        }
+        for (int j = 0; j < axles.Length; j++)
+            axles[j].postWheelupdate();
+
+        float r = 3.4028235e38f;
+        float T = 0f;
+        for (int j = 0; j < axles.Length; j++)
+        {
+            var axle = axles[j];
+            if (axle.mTorqueShare > 0f)
+                r = MathF.Min(r, axle.getRPM());
+            T += axle.mTorqueShare * axle.getFeedbackTorque();
+        }
+        var tr = mTransmission;
+        mEngine.setFeedback(dts, tr.mFinalGearRatio * tr.getGearRatio(tr.mCurGear) * r, T * tr.mClutchScale * 0.01f);
+    }
+
+    /// <summary>Brake input through the engagement curve; the handbrake locks the axles that have one.</summary>
+    public void setBraking(float brakeInput, bool handbrake)
+    {
+        float a = mBrakeEngagement.Evaluate(brakeInput);
+        mHandbrakeOn = handbrake;
+        for (int i = 0; i < mAxleList.Length; i++)
+        {
+            var axle = mAxleList[i];
+            float b = handbrake && axle.mHasHandbrake ? 1f : a;
+            axle.mWheelLeft.mBraking = b;
+            axle.mWheelRight.mBraking = b;
+        }
+    }
+
+    public void setSteering(float steerInput)
+    {
+        for (int i = 0; i < mAxleList.Length; i++)
+            if (mAxleList[i].hasSteering())
+                mAxleList[i].setTargetSteer(steerInput);
+    }
+
+    public float getNormalizedSteering()
+    {
+        for (int i = 0; i < mAxleList.Length; i++)
+            if (mAxleList[i].hasSteering())
+                return mAxleList[i].getNormalizedSteering();
+        return 0f;
+    }
+
+    public Vector3 getVelocity()
+    {
+        if (!mDetectGround)
+            return mBody != null ? mBody.velocity : Vector3.Zero;
+        Vector3 sum = Vector3.Zero;
+        int n = 2 * mAxleList.Length;
+        if (n == 0)
+            return sum;
+        for (int i = 0; i < mAxleList.Length; i++)
+            sum += mAxleList[i].mWheelLeft.mGroundVelocity + mAxleList[i].mWheelRight.mGroundVelocity;
+        return sum / n;
+    }
+
+    public Vector3 getVelocityDir()
+    {
+        var v = getVelocity();
+        float len = v.Length();
+        return len > 1e-5f ? v / len : Vector3.Zero;
+    }
+
+    public float getVelocitySize() => getVelocity().Length();
+    public float getForwardSpeed() => (mTrans ?? transform).InverseTransformVector(getVelocity()).Z;
+    public float getRightSpeed() => (mTrans ?? transform).InverseTransformVector(getVelocity()).X;
+    public float getKMHSpeed() => getForwardSpeed() * 3.6f;
+
+    public float getMaxWheelKMHSpeed()
+    {
+        float m = 0f;
+        for (int i = 0; i < mAxleList.Length; i++)
+        {
+            var a = mAxleList[i];
+            m = MathF.Max(m, MathF.Abs(a.mWheelLeft.getRpm() * a.mWheelLeft.mWheelRPMToKMH));
+            m = MathF.Max(m, MathF.Abs(a.mWheelRight.getRpm() * a.mWheelRight.mWheelRPMToKMH));
+        }
+        return m;
+    }
+
+    public float getMinWheelKMHSpeed()
+    {
+        float m = 3.4028235e38f;
+        for (int i = 0; i < mAxleList.Length; i++)
+        {
+            var a = mAxleList[i];
+            m = MathF.Min(m, MathF.Abs(a.mWheelLeft.getRpm() * a.mWheelLeft.mWheelRPMToKMH));
+            m = MathF.Min(m, MathF.Abs(a.mWheelRight.getRpm() * a.mWheelRight.mWheelRPMToKMH));
+        }
+        return m;
+    }
+
+    /// <summary>Top speed of the current gear in km/h at the wheels; negative in reverse, 0 in neutral.</summary>
+    public float getWheelSpeedLimitKMH()
+    {
+        float m = 0f;
+        for (int i = 0; i < mAxleList.Length; i++)
+        {
+            var a = mAxleList[i];
+            float rpm = MathF.Abs(a.getMaxRpm());
+            m = MathF.Max(m, rpm * a.mWheelLeft.mWheelRPMToKMH);
+            m = MathF.Max(m, rpm * a.mWheelRight.mWheelRPMToKMH);
+        }
+        var tr = mTransmission;
+        return tr.mFinalGearRatio * tr.getGearRatio(tr.mCurGear) < 0f ? -m : m;
+    }
+
+    public float getMaxWheelRPMToKMH()
+    {
+        float m = 0f;
+        for (int i = 0; i < mAxleList.Length; i++)
+            if (mAxleList[i].mTorqueShare > 0f)
+                m = MathF.Max(m, mAxleList[i].getWheelRPMToKMH());
+        return m;
+    }
+
+    public float getMaxSteeringAngle()
+    {
+        float m = 0f;
+        for (int i = 0; i < mAxleList.Length; i++)
+            m = MathF.Max(m, mAxleList[i].mMaxSteerAngle);
+        return m;
+    }
+
+    public float getAxleDistance(int axle1, int axle2) =>
+        MathF.Abs(mAxleList[axle1].getLocalCenter().Z - mAxleList[axle2].getLocalCenter().Z);
+
+    public float getTotalWheelLoad()
+    {
+        float sum = 0f;
+        for (int i = 0; i < mAxleList.Length; i++)
+            sum += mAxleList[i].mWheelLeft.mCurrentLoad + mAxleList[i].mWheelRight.mCurrentLoad;
+        return sum;
+    }
+
+    public float getMassPerWheel() => (mBody != null ? mBody.mass : mMass) / (2 * mAxleList.Length);
+
+    public bool getABSActive()
+    {
+        for (int i = 0; i < mAxleList.Length; i++)
+            if (mAxleList[i].mWheelLeft.mABSActive || mAxleList[i].mWheelRight.mABSActive)
+                return true;
+        return false;
+    }
+
+    public bool getASRActive()
+    {
+        for (int i = 0; i < mAxleList.Length; i++)
+            if (mAxleList[i].mWheelLeft.mASRActive || mAxleList[i].mWheelRight.mASRActive)
+                return true;
+        return false;
+    }
+
     public Axle getAxle(int i) => mAxleList[i];
     public int getWheelCount() => 2 * mAxleList.Length;
     public int getAxleCount() => mAxleList.Length;
@@ -163,11 +555,4 @@ public partial class Vehicle : Behaviour
     public void setStickySpeed(float f) => mStickyTireSpeed = f;
     public void setManualUpdate(bool b) => mManualUpdate = b;
     public void setUpdateInputs(bool b) => mUpdateInputs = b;
-
-    // Stability aids (ESP, anti-roll bars, hard contacts) come later; until then a car has none.
-    public float getSteerDeltaAngle(bool front) => 0f;
-    public float getCurrentSteering() => 0f;
-    public void handleHardContacts() { }
-    public void updateESP() { }
-    public void updateAntiRollBar() { }
 }

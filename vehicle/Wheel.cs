@@ -72,21 +72,185 @@ public partial class Wheel : TelemetryDrawer
     public float mBraking;
     public float mSpeedOverflow;
 
-    public void init(Vehicle vehicle, Axle axle) { }
-    public void refreshParameters(Axle? axle = null) { }
-    public void reset() { }
-    public void fixedUpdate(float dt, float dts, int step, out Vector3 force, out Vector3 torque) { force = Vector3.Zero; torque = Vector3.Zero; }
-    public void visualsUpdate(float dt) { }
-    public void SetFlange(float value) { }
-    public void applyVerticalForce(float force) { }
-    public Vector3 getWheelPos() => Vector3.Zero;
-    public Vector3 getGlobalForward() => Vector3.Zero;
-    public Vector3 getGlobalRight() => Vector3.Zero;
+    /// <summary>Sets the wheel up for its vehicle and axle: parameters, transforms, a clean state.</summary>
+    public void init(Vehicle vehicle, Axle axle)
+    {
+        mVehicle = vehicle;
+        mAxle = axle;
+        mBody = vehicle.mBody;
+        mIsLeft = axle.mWheelLeft == this;
+        refreshParameters(null);
+        initTelemetryWindow();
+        checkMissingTransforms();
+        reset();
+    }
+
+    /// <summary>Copies the axle's wheel options, camber and toe, and puts the hub back to its raised rest position.</summary>
+    public void refreshParameters(Axle? axle = null)
+    {
+        var a = mAxle ?? axle;
+        if (a == null)
+            return;
+        var o = a.mWheelOptions;
+        if (o == null)
+            return;
+        mTire = o.mTireModel;
+        mLatFriction = o.mLateralFriction;
+        mLngFriction = o.mLongitudinalFriction;
+        mLatScale = o.mLateralScale;
+        mLngScale = o.mLongitudinalScale;
+        mOverturnScale = o.mOverturnScale;
+        mRollScale = o.mRollMomentScale;
+        mAlignScale = o.mSelfAlignScale;
+        mRadius = o.mRadius;
+        mWidth = o.mWidth;
+        mMass = o.mMass;
+        mBrakeTorque = o.mBrakeTorque;
+        mSuspensionUpTravel = o.mSuspensionUpTravel;
+        mSuspensionDownTravel = o.mSuspensionDownTravel;
+        mSuspensionSpring = o.mSuspensionSpring;
+        mCompressionDamper = o.mCompressionDamper;
+        mRelaxationDamper = o.mRelaxationDamper;
+        mSuspensionPreload = o.mSuspensionPreload;
+        mPressure = o.mTirePressure < 2f * float.Epsilon ? 2f * float.Epsilon : o.mTirePressure;
+        mCircumference = 6.2831855f * mRadius;
+        mWheelRPMToKMH = mCircumference * 60f / 1000f;
+        bool left = a.mWheelLeft == this || (a.mWheelLeft == null && mIsLeft);
+        float s = left ? 1f : -1f;
+        mToeAngle = a.mToeAngle * s;
+        mCamberAngle = a.mCamberAngle * s;
+        if (mHubTransform != null)
+        {
+            mHubTransform.localPosition = mInitialHubPos;
+            mHubTransform.position += mHubTransform.up * mSuspensionUpTravel;
+        }
+    }
+
+    /// <summary>Clears the run-time state; the copied parameters, toe, camber, hub rest and last hit stay.</summary>
+    public void reset()
+    {
+        mSpringForce = Vector3.Zero;
+        mLateralForce = Vector3.Zero;
+        mLongitudinalForce = Vector3.Zero;
+        mCombinedTorque = Vector3.Zero;
+        mSpringCoeff = 1f;
+        mGroundVelocity = Vector3.Zero;
+        mLocalVelocity = Vector3.Zero;
+        mCurrentSteer = 0f;
+        mCompressedLength = 0f;
+        mLastCompressLength = 0f;
+        mCompressRatio = 0f;
+        mCurrentLoad = 0f;
+        mHasContact = false;
+        mPitch = 0f;
+        mLateralSlip = 0f;
+        mLongitudinalSlip = 0f;
+        mSlipRatio = 0f;
+        mSlipAngle = 0f;
+        mFrictionFactor = 1f;
+        mLatFrictionForce = 0f;
+        mLngFrictionForce = 0f;
+        mFeedbackTorque = 0f;
+        mABSActive = false;
+        mASRActive = false;
+        mRealSpeed = 0f;
+        mWheelTorque = 0f;
+        mBraking = 0f;
+        mSpeedOverflow = 0f;
+    }
+
+    /// <summary>"0L", "1R": axle index and side, the stem of the wheel's object names.</summary>
+    public string getTag() => (mAxle != null ? mAxle.mIndex : 0).ToString(System.Globalization.CultureInfo.InvariantCulture) + (mIsLeft ? "L" : "R");
+
+    /// <summary>
+    /// One sub-step: the ground search and suspension on sub-step 0 only, then slip, tire, spin and friction.
+    /// Force and torque are world-frame and not yet weighted by the sub-step share.
+    /// </summary>
+    public void fixedUpdate(float dt, float dts, int step, out Vector3 force, out Vector3 torque)
+    {
+        if (!mIsActive || mHubTransform == null || mTire == null)
+        {
+            reset();
+            force = Vector3.Zero;
+            torque = Vector3.Zero;
+            return;
+        }
+        if (step == 0)
+        {
+            updateLocalVelocity();
+            suspensionUpdate(dt);
+            stickyTireUpdate();
+        }
+        updateSlipValues();
+        updateTireFrictionValues();
+        updateWheelSpeed(dts);
+        if (mAxle.mTorqueShare > 0f)
+            applyRpmLimit(dt);
+        updateWheelFriction(dts);
+        Vector3 tireForce = combineForces();
+        composeOutput(tireForce, out force, out torque);
+    }
+
+    /// <summary>Places the visible wheel on the suspension and rolls it by its spin.</summary>
+    public void visualsUpdate(float dt)
+    {
+        if (!mIsActive || mWheelTransform == null || mHubTransform == null)
+            return;
+        mWheelTransform.position = getWheelPos();
+        mPitch += mRealSpeed * dt;
+        if (mPitch > 6.2831855f)
+            mPitch -= 6.2831855f;
+        else if (mPitch < -6.2831855f)
+            mPitch += 6.2831855f;
+        mWheelTransform.localRotation =
+            Quat.AngleAxis(mCurrentSteer + mToeAngle, Vector3.UnitY)
+            * Quat.AngleAxis(mCamberAngle, Vector3.UnitZ)
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitX, mPitch);
+    }
+
+    /// <summary>Moves the hub sideways to value (its local x in the car root's frame), keeping its height and length.</summary>
+    public void SetFlange(float value)
+    {
+        if (mHubTransform == null)
+            return;
+        var p = mHubTransform.localPosition;
+        mHubTransform.localPosition = new Vector3(value, p.Y, p.Z);
+        if (mWheelTransform != null)
+            mHubTransform.rotation = mWheelTransform.rotation;
+        mInitialHubPos = mHubTransform.localPosition;
+    }
+
+    public void applyVerticalForce(float force)
+    {
+        if (mHasContact && mHubTransform != null)
+            mBody.AddForceAtPosition(mHubTransform.up * force, mHubTransform.position);
+    }
+
+    /// <summary>Wheel centre in the world: below the hub by the suspension length (not above it with tire penetration).</summary>
+    public Vector3 getWheelPos()
+    {
+        if (mHubTransform == null)
+            return mWheelTransform != null ? mWheelTransform.position : Vector3.Zero;
+        float x = mCompressedLength;
+        if (mVehicle != null && mVehicle.mTirePenetration && x < 0f)
+            x = 0f;
+        return mHubTransform.position - mHubTransform.up * x;
+    }
+
+    public Vector3 getGlobalForward() => steered(mHubTransform != null ? mHubTransform.forward : Vector3.UnitZ);
+    public Vector3 getGlobalRight() => steered(mHubTransform != null ? mHubTransform.right : Vector3.UnitX);
+
+    Vector3 steered(Vector3 axis)
+    {
+        float a = mCurrentSteer + mToeAngle;
+        return a == 0f ? axis : Vector3.Transform(axis, Quat.AngleAxis(a, Vector3.UnitY));
+    }
+
     public RaycastHit getRayHit() => mRayHit;
-    public Vector3 getHubPosition() => Vector3.Zero;
-    public Vector3 getLocalHubPosition() => Vector3.Zero;
-    public Vector3 getGlobalUp() => Vector3.UnitY;
-    public Vector3 getWheelPosition() => Vector3.Zero;
+    public Vector3 getHubPosition() => mHubTransform != null ? mHubTransform.position : Vector3.Zero;
+    public Vector3 getLocalHubPosition() => mHubTransform != null ? mHubTransform.localPosition : Vector3.Zero;
+    public Vector3 getGlobalUp() => mHubTransform != null ? mHubTransform.up : Vector3.UnitY;
+    public Vector3 getWheelPosition() => mWheelTransform != null ? mWheelTransform.position : Vector3.Zero;
     public Transform? getWheelTransform() => mWheelTransform;
     public Vector3 getGroundVelocity() => mGroundVelocity;
     public float getSuspensionTotalLength() => mSuspensionUpTravel + mSuspensionDownTravel;

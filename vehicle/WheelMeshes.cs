@@ -1,0 +1,56 @@
+using System.Numerics;
+using Platform;
+
+namespace Kavrel;
+
+/// <summary>Generated meshes of the package: the convex wheel shape and simple visible wheels and boxes.</summary>
+public static partial class WheelMeshes
+{
+    /// <summary>A closed cylinder along local y: radius 0.5, height 2 (y from −1 to 1).</summary>
+    public static Mesh Cylinder(int segments)
+    {
+        if (segments < 3)
+            segments = 3;
+        // Side ring (two vertices per segment, own normals), then two caps with a centre each.
+        var vertices = new Vector3[segments * 4 + 2];
+        var normals = new Vector3[vertices.Length];
+        var triangles = new int[segments * 12];
+        int t = 0;
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            var n = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+            var p = n * 0.5f;
+            vertices[2 * i] = p + new Vector3(0f, -1f, 0f);
+            vertices[2 * i + 1] = p + new Vector3(0f, 1f, 0f);
+            normals[2 * i] = n;
+            normals[2 * i + 1] = n;
+            int capBottom = segments * 2 + i;
+            int capTop = segments * 3 + i;
+            vertices[capBottom] = vertices[2 * i];
+            vertices[capTop] = vertices[2 * i + 1];
+            normals[capBottom] = -Vector3.UnitY;
+            normals[capTop] = Vector3.UnitY;
+        }
+        int centreBottom = segments * 4, centreTop = segments * 4 + 1;
+        vertices[centreBottom] = new Vector3(0f, -1f, 0f);
+        vertices[centreTop] = new Vector3(0f, 1f, 0f);
+        normals[centreBottom] = -Vector3.UnitY;
+        normals[centreTop] = Vector3.UnitY;
+        for (int i = 0; i < segments; i++)
+        {
+            int j = (i + 1) % segments;
+            // Clockwise seen from outside.
+            int b0 = 2 * i, t0 = 2 * i + 1, b1 = 2 * j, t1 = 2 * j + 1;
+            triangles[t++] = b0; triangles[t++] = t0; triangles[t++] = b1;
+            triangles[t++] = b1; triangles[t++] = t0; triangles[t++] = t1;
+            triangles[t++] = centreTop; triangles[t++] = segments * 3 + j; triangles[t++] = segments * 3 + i;
+            triangles[t++] = centreBottom; triangles[t++] = segments * 2 + i; triangles[t++] = segments * 2 + j;
+        }
+        var mesh = new Mesh { name = "Cylinder" };
+        mesh.vertices = vertices;
+        mesh.normals = normals;
+        mesh.triangles = triangles;
+        return mesh;
+    }
+}

@@ -137,7 +137,7 @@ public partial class Vehicle : Behaviour
 
         mBrakeEngagement ??= new AnimationCurve();
         if (mBrakeEngagement.length <= 1)
-            mBrakeEngagement = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(1f, 1f));
+            mBrakeEngagement = AnimationCurve.Linear(0f, 0f, 1f, 1f);
 
         var collision = Utility.findChild(gameObject, "collision", false);
         var inertia = Utility.findChild(gameObject, "inertia", false);

@@ -54,3 +54,46 @@ public static partial class WheelMeshes
         return mesh;
     }
 }
+
+public static partial class WheelMeshes
+{
+    /// <summary>A unit cube centred on the origin (size 1), flat-shaded.</summary>
+    public static Mesh Box()
+    {
+        var vertices = new Vector3[24];
+        var normals = new Vector3[24];
+        var triangles = new int[36];
+        Span<Vector3> axes = stackalloc Vector3[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+        int v = 0, t = 0;
+        foreach (var n in axes)
+        {
+            // Two axes spanning the face, ordered so the corners run clockwise seen from outside.
+            Vector3 a = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            Vector3 b = Vector3.Cross(n, a);
+            Vector3 c = n * 0.5f;
+            vertices[v] = c - a * 0.5f - b * 0.5f;
+            vertices[v + 1] = c - a * 0.5f + b * 0.5f;
+            vertices[v + 2] = c + a * 0.5f + b * 0.5f;
+            vertices[v + 3] = c + a * 0.5f - b * 0.5f;
+            for (int i = 0; i < 4; i++)
+                normals[v + i] = n;
+            bool front = Vector3.Dot(Vector3.Cross(vertices[v + 1] - vertices[v], vertices[v + 2] - vertices[v]), n) > 0f;
+            if (front)
+            {
+                triangles[t++] = v; triangles[t++] = v + 1; triangles[t++] = v + 2;
+                triangles[t++] = v; triangles[t++] = v + 2; triangles[t++] = v + 3;
+            }
+            else
+            {
+                triangles[t++] = v; triangles[t++] = v + 2; triangles[t++] = v + 1;
+                triangles[t++] = v; triangles[t++] = v + 3; triangles[t++] = v + 2;
+            }
+            v += 4;
+        }
+        var mesh = new Mesh { name = "Box" };
+        mesh.vertices = vertices;
+        mesh.normals = normals;
+        mesh.triangles = triangles;
+        return mesh;
+    }
+}

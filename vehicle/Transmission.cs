@@ -64,28 +64,49 @@ public partial class Transmission : TelemetryDrawer
 
     public void myFixedUpdate(float dt)
     {
+        if (!advance(dt))
+            return;
+        float v = mVehicle != null ? mVehicle.getKMHSpeed() : 0f;
+        float w = mVehicle != null ? mVehicle.getMinWheelKMHSpeed() : 0f;
+        autoShift(v, w);
+    }
+
+    /// <summary>The same sub-step with the car's forward speed and slowest wheel speed (km/h) given.</summary>
+    internal void myFixedUpdate(float dt, float kmh, float minWheelKmh)
+    {
+        if (advance(dt))
+            autoShift(kmh, minWheelKmh);
+    }
+
+    // Pause, gear engagement and clutch; true when the automatic shifting is to be looked at.
+    bool advance(float dt)
+    {
         if (mPauseTime > 0f)
         {
             mPauseTime = MathF.Max(mPauseTime - dt, 0f);
-            return;
+            return false;
         }
         if (mCurGear != mNextGear)
             mCurGear = mNextGear;
         if (!mAutoChange && !mAutoClutch)
-            return;
+            return false;
 
         if (mClutchState < 1f)
             mClutchState = MathF.Min(mClutchState + dt / (mClutchTime * 0.001f), 1f);
         if (!mAutoChange)
-            return;
+            return false;
 
         // The automatic box never rests in neutral.
         if (mPauseTime == 0f && mCurGear == 0)
         {
             gearUp(true);
-            return;
+            return false;
         }
+        return true;
+    }
 
+    void autoShift(float v, float w)
+    {
         mUpSpeed = float.PositiveInfinity;
         mDownSpeed = 0f;
         bool canDown = false;
@@ -105,9 +126,6 @@ public partial class Transmission : TelemetryDrawer
             mUpSpeed = 0f;
             mDownSpeed = float.NegativeInfinity;
         }
-
-        float v = mVehicle != null ? mVehicle.getKMHSpeed() : 0f;
-        float w = mVehicle != null ? mVehicle.getMinWheelKMHSpeed() : 0f;
 
         if (mAutoReverse)
         {

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Platform;
 
@@ -20,9 +22,39 @@ public abstract class Collider : Component
     /// <summary>Closest point of this collider to a world point (the point itself when inside).</summary>
     public virtual Vector3 ClosestPoint(Vector3 p) => bounds.Contains(p) ? p : Vector3.Clamp(p, bounds.min, bounds.max);
 
-    /// <summary>Raised by the physics layer when the shape's parameters change.</summary>
-    protected void Changed() => ShapeChanged?.Invoke(this);
+    /// <summary>Shape parameters changed: rebuild the shape if it is in the world.</summary>
+    protected void Changed()
+    {
+        ShapeChanged?.Invoke(this);
+        if (_body != null) PhysicsSystem.Current?.RebuildCollider(this);
+    }
     internal event Action<Collider>? ShapeChanged;
+
+    // ---- Physics world membership ----
+
+    /// <summary>The Jitter body holding this collider's shapes while it is enabled.</summary>
+    internal PhysicsBody? _body;
+    /// <summary>Set when this collider has its own static body.</summary>
+    internal bool _ownsBody;
+    internal readonly List<RigidBodyShape> _shapes = new();
+
+    protected internal override void OnEnable() => PhysicsSystem.Get().AddCollider(this);
+    protected internal override void OnDisable() => PhysicsSystem.Current?.RemoveCollider(this);
+
+    /// <summary>Volume-bearing shapes count toward mass; triangle meshes do not.</summary>
+    internal virtual bool HasVolume => true;
+
+    /// <summary>The convex primitive in the collider's own frame, and its placement in that frame.</summary>
+    internal abstract RigidBodyShape? CreatePrimitive(out Matrix4x4 local);
+
+    /// <summary>Builds the Jitter shapes; <paramref name="toBody"/> maps the collider's local frame into the body frame.</summary>
+    internal virtual void CreateShapes(in Matrix4x4 toBody, List<RigidBodyShape> into)
+    {
+        var prim = CreatePrimitive(out var local);
+        if (prim == null) return;
+        var m = local * toBody;
+        into.Add(new ColliderShape(this, prim, new JVector(m.M41, m.M42, m.M43), JConv.Linear(m)));
+    }
 }
 
 public sealed class BoxCollider : Collider
@@ -30,6 +62,12 @@ public sealed class BoxCollider : Collider
     Vector3 _center, _size = Vector3.One;
     public Vector3 center { get => _center; set { _center = value; Changed(); } }
     public Vector3 size { get => _size; set { _size = value; Changed(); } }
+    internal override RigidBodyShape? CreatePrimitive(out Matrix4x4 local)
+    {
+        local = Matrix4x4.CreateTranslation(_center);
+        var s = Vector3.Max(Vector3.Abs(_size), new Vector3(1e-4f));
+        return new BoxShape(s.X, s.Y, s.Z);
+    }
     public override Bounds bounds
     {
         get
@@ -49,6 +87,11 @@ public sealed class SphereCollider : Collider
     float _radius = 0.5f;
     public Vector3 center { get => _center; set { _center = value; Changed(); } }
     public float radius { get => _radius; set { _radius = value; Changed(); } }
+    internal override RigidBodyShape? CreatePrimitive(out Matrix4x4 local)
+    {
+        local = Matrix4x4.CreateTranslation(_center);
+        return new SphereShape(MathF.Max(MathF.Abs(_radius), 1e-4f));
+    }
     public override Bounds bounds
     {
         get
@@ -70,6 +113,19 @@ public sealed class CapsuleCollider : Collider
     public float radius { get => _radius; set { _radius = value; Changed(); } }
     public float height { get => _height; set { _height = value; Changed(); } }
     public int direction { get => _direction; set { _direction = Math.Clamp(value, 0, 2); Changed(); } }
+    internal override RigidBodyShape? CreatePrimitive(out Matrix4x4 local)
+    {
+        // Jitter's capsule lies along Y and its length is the straight part between the caps.
+        var turn = _direction switch
+        {
+            0 => Matrix4x4.CreateRotationZ(MathF.PI / 2),
+            2 => Matrix4x4.CreateRotationX(MathF.PI / 2),
+            _ => Matrix4x4.Identity,
+        };
+        local = turn * Matrix4x4.CreateTranslation(_center);
+        float r = MathF.Max(MathF.Abs(_radius), 1e-4f);
+        return new CapsuleShape(r, MathF.Max(_height - 2 * r, 0f));
+    }
     public override Bounds bounds
     {
         get
@@ -92,6 +148,53 @@ public sealed class MeshCollider : Collider
     bool _convex;
     public Mesh? sharedMesh { get => _mesh; set { _mesh = value; Changed(); } }
     public bool convex { get => _convex; set { _convex = value; Changed(); } }
+    bool _warned;
+
+    internal override bool HasVolume => _convex || _body?.rigidbody != null;
+
+    internal override RigidBodyShape? CreatePrimitive(out Matrix4x4 local)
+    {
+        local = Matrix4x4.Identity;
+        if (_mesh == null || _mesh.vertices.Length < 4) return null;
+        var v = _mesh.vertices;
+        var pts = new JVector[v.Length];
+        for (int i = 0; i < v.Length; i++) pts[i] = v[i].J();
+        return new PointCloudShape(pts);
+    }
+
+    internal override void CreateShapes(in Matrix4x4 toBody, List<RigidBodyShape> into)
+    {
+        if (_convex || _body?.rigidbody != null)
+        {
+            if (!_convex && !_warned)
+            {
+                _warned = true;
+                Log.Warning($"MeshCollider on '{name}' moves with a rigid body: using its convex hull");
+            }
+            base.CreateShapes(toBody, into);
+            return;
+        }
+        if (_mesh == null) return;
+        var v = _mesh.vertices;
+        var t = _mesh.triangles;
+        int n = t.Length / 3;
+        var soup = new JTriangle[n];
+        int k = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int a = t[3 * i], b = t[3 * i + 1], c = t[3 * i + 2];
+            if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length) continue;
+            var pa = Vector3.Transform(v[a], toBody).J();
+            var pb = Vector3.Transform(v[b], toBody).J();
+            var pc = Vector3.Transform(v[c], toBody).J();
+            if (((pb - pa) % (pc - pa)).LengthSquared() < 1e-14f) continue;
+            soup[k++] = new JTriangle(pa, pb, pc);
+        }
+        if (k == 0) return;
+        var mesh = new TriangleMesh(new ReadOnlySpan<JTriangle>(soup, 0, k), true);
+        int count = mesh.Indices.Length;
+        for (int i = 0; i < count; i++) into.Add(new MeshTriangleShape(this, mesh, i));
+    }
     public override Bounds bounds
     {
         get

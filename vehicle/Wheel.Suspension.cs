@@ -117,6 +117,13 @@ public partial class Wheel
                 break;
         }
 
+        applySuspension(L, dt);
+    }
+
+    /// <summary>The suspension law on the result of the ground search (best distance, normal sum, hit count).</summary>
+    internal void applySuspension(float L, float dt)
+    {
+        float r = mRadius;
         mHasContact = mHitCount > 0;
         if (!mHasContact)
         {
@@ -124,7 +131,7 @@ public partial class Wheel
             return;
         }
 
-        Vector3 n̂ = mNormalSum / mHitCount;
+        Vector3 meanNormal = mNormalSum / mHitCount;
         float len = MathF.Min(mBest - r, L);
         float prev = mLastCompressLength;
         mCompressedLength = len;
@@ -139,9 +146,17 @@ public partial class Wheel
         float v = (len - prev) / dt;
         float c = len - prev < 0f ? mCompressionDamper : mRelaxationDamper;
         float damp = v * c;
-        mSpringForce = n̂ * load - n̂ * damp;
-        if (!mVehicle.mRelaxationDownforce && Vector3.Dot(n̂, mSpringForce) < 0f)
+        mSpringForce = meanNormal * load - meanNormal * damp;
+        if (!mVehicle.mRelaxationDownforce && Vector3.Dot(meanNormal, mSpringForce) < 0f)
             mSpringForce = Vector3.Zero;
+    }
+
+    /// <summary>Test seam: sets the ground search result as if hits had been accepted.</summary>
+    internal void setGroundSearch(float best, Vector3 normalSum, int count)
+    {
+        mBest = best;
+        mNormalSum = normalSum;
+        mHitCount = count;
     }
 
     void castRays(Transform hub, Vector3 P, Vector3 u, float L, float r, float reach)

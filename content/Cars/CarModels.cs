@@ -1,0 +1,206 @@
+using System.Numerics;
+using Platform;
+using Plugins.Scripts.Content.Geometry;
+
+namespace Plugins.Scripts.Content.Cars;
+
+/// <summary>
+/// Builds the visible car under a car root. Tree made (names are what the garage, effects and vehicle look for):
+/// "Body" (paint, slot 0) · "Glass" · "Trim" · "Headlights" · "TailLights" with "BrakeLight" (its own material, glows via
+/// "_EmissionColor") · "BodyKits" with "Kit0".."KitN", each holding "FrontBumper", "RearBumper", "SideSkirts", "RearWing" ·
+/// "Exhausts" with "Exhaust" points (forward = out of the pipe) · each wheel object ("0LWheel"…) gets "WheelVisual" with
+/// "Tyre" and "Rims" holding "Rim0".."Rim10" in rim-index order (one shown).
+/// </summary>
+public static class CarModels
+{
+    public const string BodyName = "Body";
+    public const string BrakeLightName = "BrakeLight";
+    public const string ExhaustName = "Exhaust";
+    public const string RimsName = "Rims";
+    public const string KitsName = "BodyKits";
+    public const int KitCountWithKits = 3;
+
+    static readonly (int axle, bool right)[] Wheels = { (0, false), (0, true), (1, false), (1, true) };
+
+    /// <summary>
+    /// Builds car <paramref name="carIndex"/>'s visuals under <paramref name="root"/>. Wheel objects already under the root
+    /// (found by name at any depth) keep their positions; missing ones are made at the car's wheel positions.
+    /// </summary>
+    public static CarModel Build(int carIndex, GameObject root)
+    {
+        var spec = CarSpecs.Get(carIndex);
+        var model = new CarModel(spec, root);
+        var body = new BodyGeometry(spec);
+
+        var paint = ContentMaterials.Paint(spec.BodyColor);
+        model.Paint = paint;
+        var bodyGo = Part(root.transform, BodyName, body.Body, paint);
+        bodyGo.AddComponent<CarPartInfo>(p => { p.CarIndex = spec.Index; p.BaseMesh = true; });
+        model.Body = bodyGo;
+        Part(root.transform, "Glass", body.Glass, ContentMaterials.Glass, castShadows: false);
+        Part(root.transform, "Trim", body.Trim, TrimMaterial);
+        Part(root.transform, "Headlights", body.Headlights, ContentMaterials.Headlight, castShadows: false);
+        var tail = Part(root.transform, "TailLights", body.TailLights, ContentMaterials.TailLight, castShadows: false);
+        var brakeMat = ContentMaterials.BrakeLight();
+        model.BrakeLight = Part(tail.transform, BrakeLightName, body.BrakeLights, brakeMat, castShadows: false).GetComponent<MeshRenderer>()!;
+
+        // Body kits: kit 0 is the stock body; every car has at least that one.
+        var kits = new GameObject(KitsName, root.transform);
+        int kitCount = spec.HasBodyKits ? KitCountWithKits : 1;
+        for (int k = 0; k < kitCount; k++)
+        {
+            var kit = new GameObject($"Kit{k}", kits.transform);
+            var parts = body.Kit(k);
+            AddKitPart(kit, "FrontBumper", parts.FrontBumper, paint, spec, bumper: true, front: true);
+            AddKitPart(kit, "RearBumper", parts.RearBumper, paint, spec, bumper: true, rear: true);
+            if (parts.SideSkirts.TriangleCount > 0) AddKitPart(kit, "SideSkirts", parts.SideSkirts, paint, spec, rails: true);
+            if (parts.RearWing.TriangleCount > 0) AddKitPart(kit, "RearWing", parts.RearWing, paint, spec, spoiler: true);
+            if (parts.Trim.TriangleCount > 0) Part(kit.transform, "KitTrim", parts.Trim, TrimMaterial);
+            kit.SetActive(k == 0);
+            model.Kits.Add(kit);
+        }
+
+        var exhausts = new GameObject("Exhausts", root.transform);
+        Part(exhausts.transform, "Pipes", body.Pipes, ContentMaterials.Chrome);
+        foreach (var tip in body.ExhaustTips)
+        {
+            var p = new GameObject(ExhaustName, exhausts.transform);
+            p.transform.localPosition = tip;
+            p.transform.localRotation = Quat.LookRotation(-Vector3.UnitZ);
+            model.Exhausts.Add(p.transform);
+        }
+
+        foreach (var (axle, right) in Wheels)
+        {
+            string name = CarSpec.WheelName(axle, right);
+            var wheel = FindDeep(root.transform, name);
+            if (wheel == null)
+            {
+                wheel = new GameObject(name, root.transform).transform;
+                wheel.localPosition = spec.WheelPosition(axle, right);
+            }
+            model.Wheels.Add(wheel);
+            model.RimHolders.Add(BuildWheel(spec, wheel, right));
+        }
+        model.SetRim(WheelMeshes.OwnRimIndex);
+        return model;
+    }
+
+    static Material? _trim;
+    /// <summary>Black plastic, white plates: coloured per vertex.</summary>
+    static Material TrimMaterial => _trim ??= new Material("CarTrim", Color.White) { glossiness = 0.3f };
+    static Material? _tyre;
+    static Material TyreMaterial => _tyre ??= new Material("Tyre", Color.White) { glossiness = 0.05f };
+
+    static void AddKitPart(GameObject kit, string name, MeshBuilder mesh, Material paint, CarSpec spec,
+        bool bumper = false, bool front = false, bool rear = false, bool rails = false, bool spoiler = false)
+    {
+        if (mesh.TriangleCount == 0) return;
+        var go = Part(kit.transform, name, mesh, paint);
+        go.AddComponent<CarPartInfo>(p =>
+        {
+            p.CarIndex = spec.Index; p.Bumper = bumper; p.Front = front; p.Rear = rear; p.Rails = rails; p.Spoiler = spoiler;
+        });
+    }
+
+    static Transform BuildWheel(CarSpec spec, Transform wheel, bool right)
+    {
+        var visual = new GameObject("WheelVisual", wheel).transform;
+        // The meshes face +X; a left wheel's outside is -X.
+        visual.localRotation = right ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var tyre = new GameObject("Tyre", visual);
+        tyre.AddComponent<MeshFilter>().sharedMesh = WheelMeshes.Tyre(spec.WheelRadius, spec.TyreWidth);
+        tyre.AddComponent<MeshRenderer>().sharedMaterial = TyreMaterial;
+        var rims = new GameObject(RimsName, visual).transform;
+        for (int i = 0; i <= WheelMeshes.OwnRimIndex; i++)
+        {
+            var mesh = i == WheelMeshes.OwnRimIndex
+                ? WheelMeshes.Rim(spec.Shape.OwnRimStyle, spec.Shape.OwnRimColor, spec.WheelRadius, spec.TyreWidth)
+                : WheelMeshes.Rim(i, WheelMeshes.SharedRimColors[i], spec.WheelRadius, spec.TyreWidth);
+            var rim = new GameObject($"Rim{i}", rims);
+            rim.AddComponent<MeshFilter>().sharedMesh = mesh;
+            rim.AddComponent<MeshRenderer>().sharedMaterial = ContentMaterials.RimMetal;
+            rim.SetActive(false);
+        }
+        return rims;
+    }
+
+    static GameObject Part(Transform parent, string name, MeshBuilder mesh, Material mat, bool castShadows = true)
+    {
+        var go = new GameObject(name, parent);
+        go.AddComponent<MeshFilter>().sharedMesh = mesh.ToMesh(name);
+        var r = go.AddComponent<MeshRenderer>();
+        r.sharedMaterial = mat;
+        r.castShadows = castShadows;
+        return go;
+    }
+
+    static Transform? FindDeep(Transform t, string name)
+    {
+        foreach (var c in t.children)
+        {
+            if (string.Equals(c.gameObject.name, name, StringComparison.OrdinalIgnoreCase)) return c;
+            var d = FindDeep(c, name);
+            if (d != null) return d;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Adds a decal layer to a paintable part's renderer (slot <see cref="CarPartInfo.DecalMaterialIndex"/>): a transparent,
+    /// alpha-tested overlay whose texture starts clear. Returns its texture; a second call returns the same one.
+    /// </summary>
+    public static Texture2D EnsureDecalLayer(MeshRenderer renderer, int size = 256)
+    {
+        var mats = renderer.sharedMaterials;
+        if (mats.Length > CarPartInfo.DecalMaterialIndex && mats[CarPartInfo.DecalMaterialIndex]?.mainTexture is Texture2D existing) return existing;
+        var tex = new Texture2D(size, size, Color.Clear) { name = renderer.gameObject.name + "Decals", wrapMode = TextureWrapMode.Clamp };
+        var decal = new Material("Decal", Color.White) { renderMode = MaterialRenderMode.Transparent, mainTexture = tex };
+        decal.EnableKeyword(Material.AlphaTestKeyword);
+        decal.SetFloat(Material.CutoffProperty, 0.05f);
+        renderer.sharedMaterials = new Material?[] { mats[0], decal };
+        return tex;
+    }
+}
+
+/// <summary>What <see cref="CarModels.Build"/> made, for the code that dresses and drives the model.</summary>
+public sealed class CarModel
+{
+    public CarModel(CarSpec spec, GameObject root) { Spec = spec; Root = root; }
+    public CarSpec Spec { get; }
+    public GameObject Root { get; }
+    public GameObject Body { get; internal set; } = null!;
+    public Material Paint { get; internal set; } = null!;
+    public MeshRenderer BrakeLight { get; internal set; } = null!;
+    public List<GameObject> Kits { get; } = new();
+    public List<Transform> Exhausts { get; } = new();
+    public List<Transform> Wheels { get; } = new();
+    public List<Transform> RimHolders { get; } = new();
+
+    /// <summary>Shows rim <paramref name="index"/> on every wheel (0..9 shared, 10 the car's own).</summary>
+    public void SetRim(int index)
+    {
+        foreach (var h in RimHolders)
+            for (int i = 0; i < h.childCount; i++) h.GetChild(i).gameObject.SetActive(i == index);
+    }
+
+    public void SetKit(int index)
+    {
+        for (int i = 0; i < Kits.Count; i++) Kits[i].SetActive(i == index);
+    }
+
+    /// <summary>Paints every paintable part (body and every kit's parts).</summary>
+    public void SetPaint(Color c) => Paint.color = c;
+
+    public void SetBrakeGlow(bool on) =>
+        BrakeLight.sharedMaterial!.emissionColor = on ? ContentMaterials.BrakeGlow : Color.Black;
+
+    /// <summary>Triangles drawn with the stock kit and one rim per wheel.</summary>
+    public int VisibleTriangleCount()
+    {
+        int n = 0;
+        foreach (var r in Root.GetComponentsInChildren<MeshRenderer>())
+            if (r.gameObject.activeInHierarchy && r.mesh != null) n += r.mesh.triangles.Length / 3;
+        return n;
+    }
+}

@@ -1,10 +1,107 @@
+using System.CommandLine;
+using System.Diagnostics;
+using Platform;
+using Platform.Desktop;
+
 namespace DriftApp;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Drift game");
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the profile, preferences and logs (default: the per-user data folder)" };
+        var scene = new Option<string?>("--scene") { Description = "Scene to open (default: the game's first scene, or \"Demo\")" };
+        var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 1280 };
+        var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 720 };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Open full screen" };
+        var frames = new Option<int>("--frames") { Description = "Quit after this many frames (0: run until closed)" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG at this path" };
+        var headless = new Option<bool>("--headless") { Description = "Run the same loop without a window (fixed 1/60 s frames)" };
+        var frameStats = new Option<bool>("--frame-stats") { Description = "Print the median and 95th percentile frame time at exit" };
+        var quality = new Option<string?>("--quality") { Description = "Graphics level: low, medium or high" };
+        var mute = new Option<bool>("--mute") { Description = "Do not open the audio device" };
+
+        var root = new RootCommand("Drift: a car-drifting game")
+        {
+            dataDir, scene, width, height, fullscreen, frames, screenshot, headless, frameStats, quality, mute,
+        };
+        root.SetAction(r => Run(new RunOptions(
+            r.GetValue(dataDir), r.GetValue(scene), r.GetValue(width), r.GetValue(height), r.GetValue(fullscreen),
+            r.GetValue(frames), r.GetValue(screenshot), r.GetValue(headless), r.GetValue(frameStats), r.GetValue(quality), r.GetValue(mute))));
+        return root.Parse(args).Invoke();
+    }
+
+    sealed record RunOptions(string? DataDir, string? Scene, int Width, int Height, bool Fullscreen, int Frames,
+        string? Screenshot, bool Headless, bool FrameStats, string? Quality, bool Mute);
+
+    static int Run(RunOptions o)
+    {
+        if (o.Width is < 160 or > 16384 || o.Height is < 120 or > 16384)
+        {
+            Console.Error.WriteLine("--width and --height must be 160..16384 and 120..16384");
+            return 1;
+        }
+        if (o.Frames < 0) { Console.Error.WriteLine("--frames must not be negative"); return 1; }
+        if (o.DataDir != null)
+        {
+            try { Directory.CreateDirectory(o.DataDir); }
+            catch (Exception e) { Console.Error.WriteLine($"--data-dir \"{o.DataDir}\" cannot be used: {e.Message}"); return 1; }
+            Storage.SetDataFolder(Path.GetFullPath(o.DataDir));
+        }
+        try { Log.OpenFile(Storage.DataFolder); }
+        catch (Exception e) { Console.Error.WriteLine($"log file not opened: {e.Message}"); }
+
+        if (o.Quality != null)
+        {
+            if (!Enum.TryParse<QualityLevel>(o.Quality, ignoreCase: true, out var q) || !Enum.IsDefined(q))
+            {
+                Console.Error.WriteLine("--quality must be low, medium or high");
+                return 1;
+            }
+            RenderQuality.level = q;
+        }
+
+        DemoScenes.Register();
+        string first = o.Scene ?? (SceneManager.Exists("MainMenu") ? "MainMenu" : DemoScenes.Demo);
+        if (!SceneManager.Exists(first))
+        {
+            Console.Error.WriteLine($"Scene \"{first}\" is not registered");
+            return 1;
+        }
+        Screen.SetSize(o.Width, o.Height);
+        SceneManager.LoadScene(first);
+
+        int rc;
+        try
+        {
+            rc = o.Headless ? RunHeadless(o) : new DesktopHost(new DesktopOptions
+            {
+                Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, Frames = o.Frames,
+                ScreenshotPath = o.Screenshot, FrameStats = o.FrameStats, Audio = !o.Mute,
+                Title = "Drift",
+            }).Run();
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+        return rc;
+    }
+
+    static int RunHeadless(RunOptions o)
+    {
+        if (o.Screenshot != null) Log.Warning("--screenshot needs a window; ignored with --headless");
+        var times = new List<double>();
+        var sw = new Stopwatch();
+        for (int frame = 0; o.Frames == 0 || frame < o.Frames; frame++)
+        {
+            sw.Restart();
+            Engine.RunFrame(1f / 60f);
+            if (o.FrameStats && frame > 5) times.Add(sw.Elapsed.TotalMilliseconds);
+            if (Application.quitRequested) break;
+        }
+        Engine.Quit();
+        if (o.FrameStats) DesktopHost.ReportFrameStats(times, "headless");
         return 0;
     }
 }

@@ -1,2 +1,225 @@
+// Overlay contract (the UI painter and the debug-GUI painter):
+//
+//   Implement Platform.Desktop.IOverlayPainter in this assembly with a public parameterless constructor; the host
+//   creates one of each at start-up (after the window and GL exist), sorted by Order (the UI canvases use 0, the
+//   debug GUI 100, so debug windows lie on top), and calls Paint(width, height) once per frame right after the 3D
+//   pass. Alternatively subscribe to DesktopHost.OverlayDraw (raised after the painters).
+//   When Paint runs: inside BeginDrawing/EndDrawing, 2D screen space in pixels with the origin at the top left
+//   (raylib's default ortho projection and identity model-view), the viewport is the whole window, depth test off,
+//   back-face culling on, alpha blending. Draw with raylib's 2D calls (DrawRectangleRounded, DrawTextEx,
+//   DrawTexturePro, BeginScissorMode...). Engine textures: GpuCache.GetTexture(texture, out flipY); a camera's
+//   RenderTexture comes back upside down (flipY true): draw it with a negative source height.
+//   Dispose is called (if the painter is IDisposable) before the window closes. Input is already in
+//   Platform.Input (mouse, touches, typed text, keys) when the frame's UI events run; Clipboard.getText/setText are
+//   wired to the system clipboard here.
+
+using System.Diagnostics;
+using System.Numerics;
+using System.Reflection;
+using Raylib_cs;
+
 namespace Platform.Desktop;
-public sealed class DesktopHost { }
+
+/// <summary>Something drawn over the 3D picture every frame (UI canvases, debug windows).</summary>
+public interface IOverlayPainter
+{
+    /// <summary>Lower paints first.</summary>
+    int Order { get; }
+    void Paint(int width, int height);
+}
+
+public sealed record DesktopOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public string Title { get; init; } = "Drift";
+    /// <summary>Quit after this many frames (0 = run until closed).</summary>
+    public int Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public bool FrameStats { get; init; }
+    public bool Audio { get; init; } = true;
+    public bool Vsync { get; init; } = true;
+}
+
+/// <summary>The desktop window: runs the engine's frame loop against the window clock, draws and plays it.</summary>
+public sealed class DesktopHost
+{
+    readonly DesktopOptions _o;
+    readonly InputReader _input = new();
+    readonly AudioMixer _audio = new();
+    SceneRenderer? _renderer;
+    readonly List<IOverlayPainter> _painters = new();
+    bool _captureThisFrame;
+    int _appliedFps = int.MinValue;
+    readonly List<double> _frameMs = new(4096);
+
+    /// <summary>Raised every frame after the overlay painters, in 2D screen space (see the contract at the top of this file).</summary>
+    public static event Action<int, int>? OverlayDraw;
+
+    /// <summary>The renderer of the running host (draw-call counts for tools).</summary>
+    public static SceneRenderer? CurrentRenderer { get; private set; }
+
+    public DesktopHost(DesktopOptions options) { _o = options; }
+
+    /// <summary>Opens the window and runs until it closes, the game quits or the frame limit passes. Returns the exit code.</summary>
+    public int Run()
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (_o.Vsync) flags |= ConfigFlags.VSyncHint;
+        if (RenderQuality.antiAliasing >= 4) flags |= ConfigFlags.Msaa4xHint;
+        if (_o.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_o.Width, _o.Height, _o.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (no display?). Try --headless.");
+            return 2;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 240);
+        SetIcon();
+        Clipboard.getText = () => Raylib.GetClipboardText_();
+        Clipboard.setText = s => Raylib.SetClipboardText(s);
+        _audio.Start(_o.Audio);
+        _renderer = new SceneRenderer();
+        CurrentRenderer = _renderer;
+        CreatePainters();
+
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        int frame = 0;
+        bool quitAfterThis = false;
+        try
+        {
+            while (true)
+            {
+                if (Raylib.WindowShouldClose()) { Engine.Quit(); break; }
+                ApplyFrameRate();
+                double now = clock.Elapsed.TotalSeconds;
+                float dt = frame == 0 ? 0f : (float)(now - last);
+                last = now;
+
+                Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 96f * Raylib.GetWindowScaleDPI().X);
+                _input.Read();
+                frame++;
+                bool lastFrame = (_o.Frames > 0 && frame >= _o.Frames) || quitAfterThis;
+                _captureThisFrame = lastFrame && _o.ScreenshotPath != null;
+
+                Raylib.BeginDrawing();
+                Engine.Rendering -= Draw;
+                Engine.Rendering += Draw;
+                Engine.RunFrame(dt);
+                Raylib.EndDrawing();
+                _audio.Pump();
+                if (_o.FrameStats && frame > 5) _frameMs.Add((clock.Elapsed.TotalSeconds - now) * 1000.0);
+
+                if (lastFrame) { Engine.Quit(); break; }
+                if (Application.quitRequested)
+                {
+                    // One more frame so a screenshot shows the final state.
+                    if (_o.ScreenshotPath != null) { quitAfterThis = true; continue; }
+                    Engine.Quit();
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            Engine.Rendering -= Draw;
+            foreach (var p in _painters) if (p is IDisposable d) { try { d.Dispose(); } catch (Exception e) { Log.Error($"painter dispose failed: {e.Message}"); } }
+            _renderer.Dispose();
+            CurrentRenderer = null;
+            _audio.Dispose();
+            Raylib.CloseWindow();
+        }
+        if (_o.FrameStats) ReportFrameStats(_frameMs, $"{_o.Width}x{_o.Height}");
+        return 0;
+    }
+
+    void ApplyFrameRate()
+    {
+        int want = Application.targetFrameRate;
+        if (want == _appliedFps) return;
+        _appliedFps = want;
+        Raylib.SetTargetFPS(want > 0 ? want : 0);
+    }
+
+    void CreatePainters()
+    {
+        foreach (var t in typeof(DesktopHost).Assembly.GetTypes())
+        {
+            if (t.IsAbstract || t.IsInterface || !typeof(IOverlayPainter).IsAssignableFrom(t)) continue;
+            if (t.GetConstructor(Type.EmptyTypes) == null) continue;
+            try { _painters.Add((IOverlayPainter)Activator.CreateInstance(t)!); }
+            catch (Exception e) { Log.Error($"overlay painter {t.Name} failed to start: {(e as TargetInvocationException)?.InnerException?.Message ?? e.Message}"); }
+        }
+        _painters.Sort((a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    void Draw()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        try { _renderer!.Render(w, h); }
+        catch (Exception e) { Log.Error($"3D pass failed: {e}"); Raylib.EndMode3D(); }
+        foreach (var p in _painters)
+        {
+            try { p.Paint(w, h); }
+            catch (Exception e) { Log.Error($"{p.GetType().Name} failed: {e}"); }
+        }
+        try { OverlayDraw?.Invoke(w, h); }
+        catch (Exception e) { Log.Error($"overlay failed: {e}"); }
+        if (_captureThisFrame) SaveScreenshot(_o.ScreenshotPath!);
+    }
+
+    static void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, full);
+        Raylib.UnloadImage(img);
+        if (ok) Log.Info($"Screenshot saved to {full}");
+        else Log.Error($"Screenshot could not be written to {full}");
+    }
+
+    /// <summary>Median and 95th percentile of frame times, logged once.</summary>
+    public static (double median, double p95) ReportFrameStats(List<double> ms, string what)
+    {
+        if (ms.Count == 0) { Log.Info("frame stats: no frames"); return (0, 0); }
+        var s = ms.ToArray();
+        Array.Sort(s);
+        double med = s[s.Length / 2], p95 = s[Math.Min(s.Length - 1, (int)Math.Ceiling(s.Length * 0.95) - 1)];
+        var r = CurrentRenderer;
+        Log.Info($"frame stats {what}: {s.Length} frames, median {med:0.00} ms, p95 {p95:0.00} ms, max {s[^1]:0.00} ms");
+        Console.WriteLine($"FRAME_STATS frames={s.Length} median_ms={med:0.00} p95_ms={p95:0.00}");
+        return (med, p95);
+    }
+
+    /// <summary>A 64x64 icon: a tyre mark drifting across a dark rounded tile.</summary>
+    static void SetIcon()
+    {
+        const int S = 64;
+        var img = Raylib.GenImageColor(S, S, new Raylib_cs.Color(0, 0, 0, 0));
+        var bg = new Raylib_cs.Color(28, 32, 44, 255);
+        Raylib.ImageDrawRectangle(ref img, 6, 0, S - 12, S, bg);
+        Raylib.ImageDrawRectangle(ref img, 0, 6, S, S - 12, bg);
+        foreach (var (cx, cy) in new[] { (6, 6), (S - 7, 6), (6, S - 7), (S - 7, S - 7) }) Raylib.ImageDrawCircle(ref img, cx, cy, 6, bg);
+        // Two curved skid marks and an orange car wedge at their end.
+        for (int i = 0; i < 40; i++)
+        {
+            float t = i / 39f;
+            float x = 10 + t * 36, y = 50 - MathF.Sin(t * 1.4f) * 30;
+            var c = new Raylib_cs.Color(200, 200, 210, (int)(60 + 140 * t));
+            Raylib.ImageDrawCircle(ref img, (int)x, (int)y, 2, c);
+            Raylib.ImageDrawCircle(ref img, (int)x + 6, (int)y + 6, 2, c);
+        }
+        Raylib.ImageDrawTriangle(ref img, new Vector2(58, 10), new Vector2(40, 14), new Vector2(50, 28), new Raylib_cs.Color(255, 140, 30, 255));
+        Raylib.ImageDrawCircle(ref img, 46, 18, 4, new Raylib_cs.Color(255, 170, 60, 255));
+        Raylib.SetWindowIcon(img);
+        Raylib.UnloadImage(img);
+    }
+}

@@ -1,0 +1,125 @@
+namespace Platform.Desktop;
+
+/// <summary>GLSL 330 sources of the lit surface shader and the shadow depth pass.</summary>
+static class Shaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 lightVP;
+        out vec3 fragPos;
+        out vec2 fragUV;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec4 fragLight;
+        void main() {
+            vec4 wp = matModel * vec4(vertexPosition, 1.0);
+            fragPos = wp.xyz;
+            fragUV = vertexTexCoord;
+            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragColor = vertexColor;
+            fragLight = lightVP * wp;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec2 fragUV;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec4 fragLight;
+        uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;        // direction the light travels
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 emission;
+        uniform vec3 viewPos;
+        uniform vec4 fogColor;      // a = 0 off, 1 linear, 2 exp, 3 exp2
+        uniform vec3 fogParams;     // start, end, density
+        uniform vec4 surface;       // gloss, opacity, cutoff (<0 off), twoSided
+        uniform vec3 shadowParams;  // on, texel size, strength
+        uniform float receiveShadow;
+        uniform int pcfTaps;
+        out vec4 finalColor;
+
+        float shadowAt(vec3 n) {
+            if (shadowParams.x < 0.5 || receiveShadow < 0.5) return 1.0;
+            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float ndl = max(dot(n, -sunDir), 0.0);
+            float bias = max(0.0025 * (1.0 - ndl), 0.0007);
+            float t = shadowParams.y;
+            float lit = 0.0;
+            float count = 0.0;
+            if (pcfTaps >= 3) {
+                for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++) {
+                    float d = texture(shadowMap, p.xy + vec2(x, y) * t).r;
+                    lit += (p.z - bias > d) ? 0.0 : 1.0;
+                    count += 1.0;
+                }
+            } else {
+                for (int x = 0; x <= 1; x++)
+                for (int y = 0; y <= 1; y++) {
+                    float d = texture(shadowMap, p.xy + (vec2(x, y) - 0.5) * t).r;
+                    lit += (p.z - bias > d) ? 0.0 : 1.0;
+                    count += 1.0;
+                }
+            }
+            // Fade out toward the edge of the shadow map so its border never shows.
+            vec2 e = min(p.xy, 1.0 - p.xy);
+            float edge = clamp(min(e.x, e.y) * 20.0, 0.0, 1.0);
+            return mix(1.0, lit / count, edge);
+        }
+
+        void main() {
+            vec4 tex = texture(texture0, fragUV);
+            vec4 base = tex * colDiffuse * fragColor;
+            if (surface.z >= 0.0 && base.a < surface.z) discard;
+            vec3 n = normalize(fragNormal);
+            if (surface.w > 0.5 && gl_FrontFacing) n = -n;
+            vec3 l = -sunDir;
+            float ndl = max(dot(n, l), 0.0);
+            float sh = shadowAt(n);
+            float shade = mix(1.0, sh, shadowParams.z);
+            vec3 amb = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            vec3 v = normalize(viewPos - fragPos);
+            vec3 h = normalize(l + v);
+            float gloss = surface.x;
+            float spec = pow(max(dot(n, h), 0.0), mix(8.0, 160.0, gloss)) * gloss * (ndl > 0.0 ? 1.0 : 0.0);
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 4.0) * gloss * 0.35;
+            vec3 col = base.rgb * (amb + sunColor * ndl * shade) + sunColor * spec * shade + ambientSky * rim + emission;
+            float dist = length(viewPos - fragPos);
+            float f = 0.0;
+            if (fogColor.a > 2.5) { float k = fogParams.z * dist; f = 1.0 - exp(-k * k); }
+            else if (fogColor.a > 1.5) f = 1.0 - exp(-fogParams.z * dist);
+            else if (fogColor.a > 0.5) f = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+            col = mix(col, fogColor.rgb, f);
+            finalColor = vec4(col, base.a * surface.y);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+}

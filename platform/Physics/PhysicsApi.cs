@@ -82,7 +82,7 @@ public sealed class Collision
     public Rigidbody? rigidbody => collider.attachedRigidbody;
     public GameObject gameObject => collider.gameObject;
     public Transform transform => collider.transform;
-    /// <summary>Velocity of this body relative to the other at first contact (other minus this, as the engine reports it).</summary>
+    /// <summary>Velocity of the other collider's body relative to this one's at first contact (other minus this).</summary>
     public Vector3 relativeVelocity;
     /// <summary>Total impulse of the contact in the last step, N·s.</summary>
     public Vector3 impulse;

@@ -81,7 +81,7 @@ public static class DemoScenes
 
         var groundMat = new Material("Ground") { mainTexture = GroundTexture(), glossiness = 0.05f };
         var ground = new GameObject("Ground");
-        ground.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Plane(400, 400, 8, 100f, "GroundPlane");
+        ground.AddComponent<MeshFilter>().sharedMesh = PrimitiveMeshes.Plane(400, 400, 8, 100f, "GroundPlane");
         ground.AddComponent<MeshRenderer>().sharedMaterial = groundMat;
         ground.AddComponent<BoxCollider>(c => { c.size = new Vector3(400, 1, 400); c.center = new Vector3(0, -0.5f, 0); });
 
@@ -165,7 +165,7 @@ public static class DemoScenes
         Sun();
         MainCamera(new Vector3(0, 14f, -26f), new Vector3(0, 0, 4f));
         var ground = new GameObject("Ground");
-        ground.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Plane(200, 200, 4, 50f);
+        ground.AddComponent<MeshFilter>().sharedMesh = PrimitiveMeshes.Plane(200, 200, 4, 50f);
         ground.AddComponent<MeshRenderer>().sharedMaterial = new Material("Ground") { mainTexture = GroundTexture(), glossiness = 0.05f };
         var mats = new[]
         {

@@ -5,7 +5,7 @@ namespace Platform;
 public enum PrimitiveType { Cube, Sphere, Plane, Cylinder, Capsule, Quad }
 
 /// <summary>Generated meshes (clockwise winding seen from the front) and ready-made primitive objects.</summary>
-public static class MeshBuilder
+public static class PrimitiveMeshes
 {
     /// <summary>A box centred on the origin, four vertices per face so edges stay sharp.</summary>
     public static Mesh Box(Vector3 size, string name = "Box")
@@ -157,7 +157,7 @@ public static class Primitives
     public static GameObject Create(PrimitiveType type, string? name = null, Material? material = null, bool withCollider = true, Transform? parent = null)
     {
         var go = new GameObject(name ?? type.ToString(), parent);
-        go.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.SharedPrimitive(type);
+        go.AddComponent<MeshFilter>().sharedMesh = PrimitiveMeshes.SharedPrimitive(type);
         go.AddComponent<MeshRenderer>().sharedMaterial = material ?? Material.defaultMaterial;
         if (withCollider)
         {

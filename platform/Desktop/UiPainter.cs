@@ -139,10 +139,17 @@ public sealed class UiPainter : IOverlayPainter, IDisposable
         int steps = Math.Max(2, (int)(64 * amount));
         int n = 0;
         float halfW = rect.Width * 0.5f, halfH = rect.Height * 0.5f;
+        bool round = c.radius >= MathF.Min(halfW, halfH) - 0.5f;
         for (int i = 0; i <= steps && n < _poly.Length; i++)
         {
             float a = start + sweep * i / steps;
             var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            if (round)
+            {
+                // A fully rounded image is an ellipse: sweep its rim (gauge rings).
+                _poly[n++] = centre + new Vector2(d.X * halfW, d.Y * halfH);
+                continue;
+            }
             // Ray from the centre to the rectangle's edge.
             float tx = MathF.Abs(d.X) > 1e-6f ? halfW / MathF.Abs(d.X) : float.MaxValue;
             float ty = MathF.Abs(d.Y) > 1e-6f ? halfH / MathF.Abs(d.Y) : float.MaxValue;

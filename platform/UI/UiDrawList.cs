@@ -80,6 +80,9 @@ public sealed class UiDrawList
             if (comps[i] is Image img && img.isActiveAndEnabled) AddImage(img, alpha);
             else if (comps[i] is Text txt && txt.isActiveAndEnabled && (field == null || field.textComponent != txt)) AddText(txt, alpha, 0f);
         }
+        // A disabled control fades as a whole, caption included.
+        var sel = go.GetComponent<Selectable>();
+        if (sel != null && sel.currentState == SelectionState.Disabled) alpha *= MathUtil.Clamp01(sel.colors.disabledColor.a);
         for (int i = 0; i < t.childCount; i++)
         {
             var child = t.GetChild(i);

@@ -307,6 +307,17 @@ public sealed class PhysicsSystem : EngineSystem
 
     public override void LayerChanged(GameObject go) { /* layers are read live by the filters */ }
 
+    // ---- Joints ----
+
+    readonly List<ConfigurableJoint> _joints = new();
+
+    internal void AddJoint(ConfigurableJoint j)
+    {
+        if (!_joints.Contains(j)) _joints.Add(j);
+    }
+
+    internal void RemoveJoint(ConfigurableJoint j) => _joints.Remove(j);
+
     // ---- The step ----
 
     public override void FrameBegin()
@@ -335,6 +346,11 @@ public sealed class PhysicsSystem : EngineSystem
             if (b.frame.version != b.syncedVersion) b.PullFromTransform();
             b.RealPose(out b.prevPos, out b.prevRot);
             b.rigidbody!.BeforeStep(dt);
+        }
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            try { _joints[i].Refresh(this); }
+            catch (Exception e) { Log.Error($"joint on '{_joints[i].name}' could not be built: {e.Message}"); }
         }
 
         world.Step(dt, false);

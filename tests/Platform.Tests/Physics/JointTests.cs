@@ -1,0 +1,68 @@
+using System.Numerics;
+using Platform;
+using static Platform.Tests.PhysicsLayer.RigidbodyTests;
+
+namespace Platform.Tests.PhysicsLayer;
+
+public class JointTests
+{
+    [Fact]
+    public void LockedLinearAxesHoldTheAnchorToTheWorld()
+    {
+        using var host = new HeadlessHost();
+        var rb = Scene.DynamicBox(new Vector3(0, 5, 0), Vector3.One);
+        var joint = rb.gameObject.AddComponent<ConfigurableJoint>(j =>
+        {
+            j.anchor = new Vector3(0, 1, 0);
+            j.xMotion = j.yMotion = j.zMotion = ConfigurableJointMotion.Locked;
+        });
+        rb.AddForceAtPosition(new Vector3(3, 0, 0), new Vector3(0, 4.5f, 0), ForceMode.Impulse);
+        host.Steps(100);
+        Assert.Equal(1, joint.constraintCount);
+        AssertNear(new Vector3(0, 6, 0), joint.connectedAnchor, 1e-4f);
+        // It swings about the anchor: the anchor stays, the centre hangs below it.
+        var anchorNow = rb.position + Vector3.Transform(new Vector3(0, 1, 0), rb.rotation);
+        AssertNear(new Vector3(0, 6, 0), anchorNow, 0.05f);
+        Assert.True(Vector3.Distance(rb.position, new Vector3(0, 5, 0)) > 0.2f, "never swung");
+    }
+
+    [Fact]
+    public void LimitedAxisStopsTheBodyAtTheLimitAndFreeAxesStayFree()
+    {
+        using var host = new HeadlessHost();
+        var rb = Scene.DynamicBox(new Vector3(0, 5, 0), Vector3.One);
+        rb.velocity = new Vector3(1, 0, 0);
+        var joint = rb.gameObject.AddComponent<ConfigurableJoint>(j =>
+        {
+            j.yMotion = ConfigurableJointMotion.Limited;
+            j.linearLimit = new SoftJointLimit { limit = 0.5f };
+            j.angularXMotion = j.angularYMotion = j.angularZMotion = ConfigurableJointMotion.Locked;
+        });
+        host.Steps(60);
+        Assert.Equal(2, joint.constraintCount);
+        Assert.InRange(rb.position.Y, 4.45f, 4.56f);
+        Assert.True(rb.position.X > 1f, $"x {rb.position.X}");
+        Assert.True(Quaternion.Dot(Quaternion.Identity, rb.rotation) > 0.999f, $"turned to {rb.rotation}");
+    }
+
+    [Fact]
+    public void JointToAnotherBodyAndRemoval()
+    {
+        using var host = new HeadlessHost();
+        var top = Scene.DynamicBox(new Vector3(0, 5, 0), Vector3.One, name: "Top");
+        top.isKinematic = true;
+        var bottom = Scene.DynamicBox(new Vector3(0, 3.5f, 0), Vector3.One, name: "Bottom");
+        var joint = bottom.gameObject.AddComponent<ConfigurableJoint>(j =>
+        {
+            j.connectedBody = top;
+            j.xMotion = j.yMotion = j.zMotion = ConfigurableJointMotion.Locked;
+            j.angularXMotion = j.angularYMotion = j.angularZMotion = ConfigurableJointMotion.Locked;
+        });
+        host.Steps(50);
+        Assert.InRange(bottom.position.Y, 3.45f, 3.55f);
+        joint.enabled = false;
+        host.Steps(20);
+        Assert.True(bottom.position.Y < 3f);
+        Assert.Equal(0, joint.constraintCount);
+    }
+}

@@ -37,7 +37,7 @@ public sealed class AppTests : IDisposable
     {
         var (exit, output) = AppRunner.App($"--headless --frames 30 --data-dir \"{_dir}\"", window: false);
         Assert.True(exit == 0, $"exit {exit}\n{output}");
-        Assert.True(File.Exists(Path.Combine(_dir, "prefs.json")) || Directory.GetFiles(_dir).Length > 0, "the data folder stayed empty (no log, no preferences)");
+        Assert.True(Directory.GetFiles(_dir, "*", SearchOption.AllDirectories).Length > 0, "the data folder stayed empty: --data-dir was not used");
     }
 
     [Theory]

@@ -29,7 +29,7 @@ public sealed class Png
             if (kind == "IHDR")
             {
                 w = Be(d, i + 8); h = Be(d, i + 12);
-                if (d[i + 16] != 8 || d[i + 20] != 0 || d[i + 22] != 0) throw new InvalidDataException("only 8-bit non-interlaced PNGs");
+                if (d[i + 16] != 8 || d[i + 20] != 0) throw new InvalidDataException("only 8-bit non-interlaced PNGs");
                 type = d[i + 17];
             }
             else if (kind == "IDAT") idat.Write(d, i + 8, len);

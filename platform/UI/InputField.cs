@@ -60,7 +60,23 @@ public sealed class InputField : Selectable, IPointerClickHandler, IBeginDragHan
     public string selectedText => hasSelection ? _text.Substring(Math.Min(_anchor, _caret), Math.Abs(_anchor - _caret)) : "";
 
     /// <summary>What the field shows: the text, or as many '•' in password mode.</summary>
-    public string displayText => contentType is InputContentType.Password or InputContentType.Pin ? new string(PasswordChar, _text.Length) : _text;
+    public string displayText
+    {
+        get
+        {
+            // Cached: the painter asks every frame.
+            if (!ReferenceEquals(_dispFor, _text) || _dispType != contentType)
+            {
+                _dispFor = _text;
+                _dispType = contentType;
+                _disp = contentType is InputContentType.Password or InputContentType.Pin ? new string(PasswordChar, _text.Length) : _text;
+            }
+            return _disp;
+        }
+    }
+    string? _dispFor;
+    string _disp = "";
+    InputContentType _dispType;
 
     /// <summary>Horizontal scroll of the shown text in pixels (keeps the caret visible).</summary>
     public float scrollPixels => _scrollPx;

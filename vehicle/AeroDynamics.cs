@@ -1,8 +1,9 @@
+using System.Numerics;
 using Platform;
 
 namespace Kavrel;
 
-/// <summary>Air drag and downforce. Not simulated yet: a car has no drag until this is filled in.</summary>
+/// <summary>Air drag against the motion and downforce toward the ground, both growing with the square of speed.</summary>
 public partial class AeroDynamics : TelemetryDrawer
 {
     public float mDragCoefficient = 0.8f;
@@ -19,8 +20,23 @@ public partial class AeroDynamics : TelemetryDrawer
         initTelemetryWindow();
     }
 
-    // Drag and downforce come with the aerodynamics work; until then the car flies through vacuum.
-    public void myFixedUpdate() { }
+    public void myFixedUpdate()
+    {
+        var body = mBody;
+        if (body == null) return;
+        var v = body.velocity;
+        float q = v.LengthSquared();
+        mDragForce = q * -0.6125f * mDragCoefficient;
+        float speed = MathF.Sqrt(q);
+        if (speed > 1e-5f) body.AddForceAtPosition(v / speed * mDragForce, body.worldCenterOfMass);
+        mDownForce = q * 0.6125f * mDownForceCoefficient;
+        if (mDownForce != 0f)
+        {
+            // World down, not body down: a car on its side is still pushed toward the ground.
+            var at = body.position + Vector3.Transform(Vector3.UnitZ * mDownForceZOffset, body.rotation);
+            body.AddForceAtPosition(new Vector3(0f, -mDownForce, 0f), at);
+        }
+    }
 
     public override void initTelemetryWindow() { }
     public override void drawTelemetry() { }

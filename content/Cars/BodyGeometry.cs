@@ -121,10 +121,10 @@ internal sealed class BodyGeometry
     List<float> Stations()
     {
         var z = new List<float>();
-        for (float v = _zR; v <= _zF; v += 0.14f) z.Add(v);
-        for (int i = 0; i <= 5; i++)
+        for (float v = _zR; v <= _zF; v += 0.17f) z.Add(v);
+        for (int i = 0; i <= 4; i++)
         {
-            float a = i / 5f * MathF.PI * 0.5f;
+            float a = i / 4f * MathF.PI * 0.5f;
             z.Add(_zF - _b * (1 - MathF.Cos(a)));
             z.Add(_zR + _b * (1 - MathF.Cos(a)));
         }
@@ -133,7 +133,7 @@ internal sealed class BodyGeometry
         {
             z.Add(zw - _archR - 0.004f); z.Add(zw + _archR + 0.004f);
             z.Add(zw - _archR + 0.004f); z.Add(zw + _archR - 0.004f);
-            for (int i = 1; i < 12; i++) z.Add(zw - _archR + i * _archR * 2 / 12f);
+            for (int i = 1; i < 8; i++) z.Add(zw - _archR + i * _archR * 2 / 8f);
         }
         z.Sort();
         var o = new List<float>();

@@ -44,19 +44,15 @@ public static class WheelMeshes
         var wall = new Color(0.13f, 0.13f, 0.135f);
         var prof = new List<Vector2>
         {
-            new(-hw + 0.01f, rr - 0.005f), new(-hw, rr + 0.02f), new(-hw - 0.006f, (rr + radius) * 0.5f), new(-hw + 0.004f, radius - 0.035f),
+            new(-hw + 0.01f, rr - 0.005f), new(-hw - 0.006f, (rr + radius) * 0.5f), new(-hw + 0.004f, radius - 0.035f),
             new(-hw + 0.03f, radius - 0.004f), new(hw - 0.03f, radius - 0.004f), new(hw - 0.004f, radius - 0.035f),
-            new(hw + 0.006f, (rr + radius) * 0.5f), new(hw, rr + 0.02f), new(hw - 0.01f, rr - 0.005f),
+            new(hw + 0.006f, (rr + radius) * 0.5f), new(hw - 0.01f, rr - 0.005f),
         };
-        b.Lathe(prof, 28, Matrix4x4.Identity, null, j => j is >= 4 and <= 5 ? rubber : wall);
-        // Tread grooves: two dark rings.
-        foreach (var gx in new[] { -hw * 0.35f, hw * 0.35f })
-            b.Lathe(new List<Vector2> { new(gx - 0.008f, radius - 0.0035f), new(gx + 0.008f, radius - 0.0035f) }, 28, Matrix4x4.Identity,
-                null, _ => new Color(0.03f, 0.03f, 0.03f));
+        b.Lathe(prof, 22, Matrix4x4.Identity, null, j => j is >= 3 and <= 4 ? rubber : wall);
         // Brake disc behind the spokes.
         var disc = new Color(0.38f, 0.37f, 0.36f);
         b.Lathe(new List<Vector2> { new(-0.02f, rr * 0.2f), new(-0.02f, rr * 0.82f), new(0.0f, rr * 0.82f), new(0.0f, rr * 0.2f) },
-            20, Matrix4x4.Identity, new HashSet<int> { 1, 2 }, _ => disc);
+            16, Matrix4x4.Identity, new HashSet<int> { 1, 2 }, _ => disc);
         m = b.ToMesh("Tyre");
         _tyres[key] = m;
         return m;

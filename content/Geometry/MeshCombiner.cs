@@ -39,7 +39,36 @@ public sealed class MeshCombiner
     {
         foreach (var m in _order)
             foreach (var b in _chunks[m])
-                if (b.TriangleCount > 0) yield return (m, b);
+                if (b.TriangleCount > 0)
+                    foreach (var part in Split(b)) yield return (m, part);
+    }
+
+    /// <summary>A builder that grew past the limit (callers may keep appending to one) cut into meshes that fit.</summary>
+    public static IEnumerable<MeshBuilder> Split(MeshBuilder b)
+    {
+        if (b.VertexCount <= MaxVertices) { yield return b; yield break; }
+        var part = new MeshBuilder();
+        var map = new Dictionary<int, int>();
+        for (int t = 0; t < b.Indices.Count; t += 3)
+        {
+            if (part.VertexCount + 3 > MaxVertices)
+            {
+                yield return part;
+                part = new MeshBuilder();
+                map.Clear();
+            }
+            for (int k = 0; k < 3; k++)
+            {
+                int src = b.Indices[t + k];
+                if (!map.TryGetValue(src, out int dst))
+                {
+                    dst = part.AddVertex(b.Positions[src], b.Normals[src], b.Uvs[src], b.Colors[src]);
+                    map[src] = dst;
+                }
+                part.Indices.Add(dst);
+            }
+        }
+        if (part.TriangleCount > 0) yield return part;
     }
 
     public int TriangleCount => Chunks().Sum(c => c.builder.TriangleCount);

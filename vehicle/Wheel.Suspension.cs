@@ -43,6 +43,12 @@ public partial class Wheel
         mConvexMesh ??= WheelMeshes.Cylinder(24);
         var go = new GameObject(tag + "Convex", root);
         go.transform.position = mHubTransform!.position;
+        // Scaled before the collider is made, so the physics shape is built at the tire's size.
+        var e = mConvexMesh.bounds.extents;
+        go.transform.localScale = new Vector3(
+            2f * mRadius / (2f * e.X),
+            mWidth / (2f * e.Y),
+            2f * mRadius / (2f * e.Z));
         var collider = go.AddComponent<MeshCollider>();
         collider.sharedMesh = mConvexMesh;
         collider.convex = true;
@@ -50,11 +56,6 @@ public partial class Wheel
         var body = go.AddComponent<Rigidbody>();
         body.useGravity = false;
         body.isKinematic = true;
-        var e = mConvexMesh.bounds.extents;
-        go.transform.localScale = new Vector3(
-            2f * mRadius / (2f * e.X),
-            mWidth / (2f * e.Y),
-            2f * mRadius / (2f * e.Z));
         mCastBody = body;
     }
 

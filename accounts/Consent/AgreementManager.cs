@@ -1,0 +1,77 @@
+using Platform;
+
+namespace Plugins.Scripts;
+
+/// <summary>
+/// The first-run consent screen: the player ticks agreement to the privacy policy and the licence
+/// agreement, which open as web pages from their link buttons, and continues. The agreement is kept in
+/// the preference store; a player who agreed before goes straight on to <see cref="sceneToLoad"/>.
+/// </summary>
+public class AgreementManager : Behaviour
+{
+    public const string PrivacyPolicyKey = "AgreedToPrivacyPolicy";
+    public const string EulaKey = "AgreedToEULA";
+
+    public Toggle? privacyPolicyToggle;
+    public Toggle? eulaToggle;
+    /// <summary>Usable only while both toggles are on.</summary>
+    public Button? continueButton;
+    public Button? privacyPolicyLinkButton;
+    public Button? eulaLinkButton;
+    public string privacyPolicyURL = "https://drift-game.example.com/privacy-policy";
+    public string eulaURL = "https://drift-game.example.com/eula";
+    public string sceneToLoad = "MainMenu";
+    /// <summary>Set once the player has agreed here; kept for the scene's wiring.</summary>
+    public bool hasAgreed;
+    /// <summary>The screen's visible part, hidden at once when the player agreed before (no flash of it).</summary>
+    public GameObject? screenRoot;
+
+    /// <summary>True when both documents were accepted before.</summary>
+    public static bool AgreedBefore => PlayerPrefs.GetInt(PrivacyPolicyKey, 0) == 1 && PlayerPrefs.GetInt(EulaKey, 0) == 1;
+
+    protected override void Awake()
+    {
+        if (AgreedBefore) screenRoot?.SetActive(false);
+    }
+
+    protected override void Start()
+    {
+        if (AgreedBefore)
+        {
+            SceneManager.LoadScene(sceneToLoad);
+            return;
+        }
+        if (continueButton != null) continueButton.interactable = false;
+        privacyPolicyToggle?.onValueChanged.AddListener(_ => OnToggleChanged());
+        eulaToggle?.onValueChanged.AddListener(_ => OnToggleChanged());
+        privacyPolicyLinkButton?.onClick.AddListener(() => OpenLink(privacyPolicyURL));
+        eulaLinkButton?.onClick.AddListener(() => OpenLink(eulaURL));
+        OnToggleChanged();
+    }
+
+    bool BothOn => privacyPolicyToggle is { isOn: true } && eulaToggle is { isOn: true };
+
+    void OnToggleChanged()
+    {
+        if (continueButton != null) continueButton.interactable = BothOn;
+    }
+
+    static void OpenLink(string url)
+    {
+        AudioManager.Click();
+        // Only http and https are opened, and without a shell; anything else is refused and logged.
+        Application.OpenURL(url);
+    }
+
+    public void OnContinueButtonClicked()
+    {
+        if (!BothOn) return;
+        AudioManager.Click();
+        PlayerPrefs.SetInt(PrivacyPolicyKey, 1);
+        PlayerPrefs.SetInt(EulaKey, 1);
+        PlayerPrefs.Save();
+        hasAgreed = true;
+        Log.Info("Player has agreed to both the Privacy Policy and EULA. Loading scene: " + sceneToLoad);
+        SceneManager.LoadScene(sceneToLoad);
+    }
+}

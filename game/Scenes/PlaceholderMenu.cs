@@ -1,0 +1,114 @@
+using System.Numerics;
+using Platform;
+
+namespace Plugins.Scripts;
+
+/// <summary>
+/// A stand-in "MainMenu" until the garage menu exists: the coins and gems, the settings, saving and quitting.
+/// Element names: "CoinsText", "GemsText", "SettingsButton", "SaveButton", "QuitButton", the settings screen's
+/// names (<see cref="SettingsScreen"/>), and the message box "AlertPopup" with "AlertText" and "OkButton".
+/// </summary>
+public static class PlaceholderMenu
+{
+    public const string Name = "MainMenu";
+
+    public static void Register() => SceneManager.Register(Name, Build);
+
+    public static void Build()
+    {
+        GameSetup.EnsureServices();
+
+        var canvas = ScreenLook.Canvas("MainMenuCanvas");
+        ScreenLook.Title(canvas, "Garage and tracks are on their way");
+
+        CurrencyChip(canvas, "Coins", isGem: false, new Vector2(-390, 70));
+        CurrencyChip(canvas, "Gems", isGem: true, new Vector2(-96, 70));
+
+        var menu = Ui.Rect(canvas, "MenuButtons");
+        menu.Place(Ui.Left, new Vector2(100, 60), new Vector2(440, 3 * UiStyle.buttonHeight + 2 * UiStyle.spacing));
+        var settingsButton = MenuButton(menu, "SettingsButton", "Settings", 0, primary: true);
+        var saveButton = MenuButton(menu, "SaveButton", "Save progress", 1);
+        var quitButton = MenuButton(menu, "QuitButton", "Quit", 2);
+
+        var settings = SettingsScreen.Build(canvas);
+        var popup = BuildPopup(canvas);
+
+        settingsButton.onClick.AddListener(() =>
+        {
+            AudioManager.Click();
+            settings.SetActive(true);
+        });
+        saveButton.onClick.AddListener(() =>
+        {
+            AudioManager.Click();
+            DataHandler.Instance.saveData();
+            popup.ShowPopup("Progress saved.");
+        });
+        quitButton.onClick.AddListener(() =>
+        {
+            AudioManager.Click();
+            Application.Quit();
+        });
+    }
+
+    static Button MenuButton(RectTransform parent, string name, string caption, int index, bool primary = false)
+    {
+        var b = Ui.Button(parent, name, caption, primary: primary);
+        b.rectTransform.Place(Ui.TopLeft, new Vector2(0, index * (UiStyle.buttonHeight + UiStyle.spacing)), new Vector2(440, UiStyle.buttonHeight));
+        var label = b.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
+        label.alignment = TextAnchor.MiddleLeft;
+        label.rectTransform.Stretch(32, 4, 12, 4);
+        return b;
+    }
+
+    static void CurrencyChip(Canvas canvas, string key, bool isGem, Vector2 position)
+    {
+        var chip = Ui.Panel(canvas, key + "Chip");
+        chip.cornerRadius = 32f;
+        chip.rectTransform.Place(Ui.TopRight, position, new Vector2(270, 64));
+        Image icon;
+        if (isGem)
+        {
+            icon = Ui.Image(chip, key + "Icon", ScreenLook.GemBlue, 4f);
+            icon.rectTransform.Place(Ui.Left, new Vector2(22, 0), new Vector2(28, 28));
+            icon.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
+        }
+        else
+        {
+            icon = Ui.Image(chip, key + "Icon", ScreenLook.CoinGold, 18f);
+            icon.rectTransform.Place(Ui.Left, new Vector2(16, 0), new Vector2(36, 36));
+            icon.borderWidth = 3;
+            icon.borderColor = new Color(0.8f, 0.55f, 0.1f, 1f);
+        }
+        icon.raycastTarget = false;
+        var text = Ui.Label(chip, key + "Text", "", UiStyle.fontSize, TextAnchor.MiddleRight, bold: true);
+        text.wrap = false;
+        text.rectTransform.Stretch(64, 0, 26, 0);
+        chip.gameObject.AddComponent<CoinsUpdater>(c =>
+        {
+            c.CoinsText = text;
+            c.IsGem = isGem;
+        });
+    }
+
+    static AlertPopup BuildPopup(Canvas canvas)
+    {
+        var overlay = ScreenLook.Overlay(canvas, "AlertOverlay");
+        var box = Ui.Panel(overlay, "AlertBox");
+        box.rectTransform.Place(Ui.Center, Vector2.Zero, new Vector2(720, 320));
+        var text = Ui.Label(box, "AlertText", "", UiStyle.fontSize, TextAnchor.MiddleCenter);
+        text.rectTransform.Place(Ui.Top, new Vector2(0, 40), new Vector2(620, 150));
+        var ok = Ui.Button(box, "OkButton", "OK", primary: true);
+        ok.rectTransform.Place(Ui.Bottom, new Vector2(0, -36), new Vector2(260, UiStyle.buttonHeight));
+        ok.onClick.AddListener(AudioManager.Click);
+        overlay.gameObject.SetActive(false);
+
+        var host = new GameObject("AlertPopup", canvas.transform);
+        return host.AddComponent<AlertPopup>(p =>
+        {
+            p.Text = text;
+            p.Popup = overlay.gameObject;
+            p.OkButton = ok;
+        });
+    }
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Platform;
+
+namespace Plugins.Scripts;
+
+/// <summary>The shared look of the menu screens: dark backdrop with racing stripes, the game's title, modal overlays.</summary>
+public static class ScreenLook
+{
+    public static readonly Color Backdrop = new(0.045f, 0.05f, 0.065f, 1f);
+    public static readonly Color CoinGold = new(1f, 0.78f, 0.22f, 1f);
+    public static readonly Color GemBlue = new(0.35f, 0.85f, 1f, 1f);
+
+    /// <summary>A full-screen canvas with the backdrop drawn on it.</summary>
+    public static Canvas Canvas(string name)
+    {
+        var canvas = Ui.Canvas(name);
+        var bg = Ui.Image(canvas, "Backdrop", Backdrop);
+        bg.raycastTarget = false;
+        bg.rectTransform.Stretch();
+
+        // Three slanted stripes across the right half, in the accent colour, fading out.
+        var stripes = Ui.Rect(canvas, "Stripes");
+        stripes.Stretch();
+        float[] alpha = [0.16f, 0.10f, 0.05f];
+        for (int i = 0; i < alpha.Length; i++)
+        {
+            var s = Ui.Image(stripes, "Stripe" + i, UiStyle.accent.WithAlpha(alpha[i]), 12f);
+            s.raycastTarget = false;
+            s.rectTransform.Place(new Vector2(0.72f, 0.5f), new Vector2(i * 150f, 0), new Vector2(70f - i * 14f, 2200f));
+            s.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 28f * MathF.PI / 180f);
+        }
+
+        // Darker at the bottom, so panels and buttons there stand out.
+        var shade = Ui.Image(canvas, "BottomShade", new Color(0f, 0f, 0f, 0.35f));
+        shade.raycastTarget = false;
+        shade.rectTransform.anchorMin = new Vector2(0, 0.7f);
+        shade.rectTransform.anchorMax = new Vector2(1, 1);
+        shade.rectTransform.sizeDelta = Vector2.Zero;
+        shade.rectTransform.anchoredPosition = Vector2.Zero;
+        return canvas;
+    }
+
+    /// <summary>The game's name with an accent bar under it, top left.</summary>
+    public static void Title(Component parent, string subtitle)
+    {
+        var title = Ui.Label(parent, "GameTitle", GameInfo.Title.ToUpperInvariant(), 96f, TextAnchor.MiddleLeft, bold: true);
+        title.wrap = false;
+        title.rectTransform.Place(Ui.TopLeft, new Vector2(96, 64), new Vector2(700, 120));
+        var bar = Ui.Image(parent, "TitleBar", UiStyle.accent, 4f);
+        bar.raycastTarget = false;
+        bar.rectTransform.Place(Ui.TopLeft, new Vector2(100, 186), new Vector2(150, 8));
+        var sub = Ui.Label(parent, "Subtitle", subtitle, UiStyle.smallFontSize, TextAnchor.MiddleLeft);
+        sub.color = UiStyle.textDim;
+        sub.wrap = false;
+        sub.rectTransform.Place(Ui.TopLeft, new Vector2(100, 204), new Vector2(700, 40));
+    }
+
+    /// <summary>A full-screen dimmer that takes the pointer, so nothing behind a modal panel reacts.</summary>
+    public static Image Overlay(Component parent, string name)
+    {
+        var dim = Ui.Image(parent, name, new Color(0f, 0f, 0f, 0.6f));
+        dim.rectTransform.Stretch();
+        return dim;
+    }
+}

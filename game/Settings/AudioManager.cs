@@ -1,0 +1,94 @@
+using Platform;
+
+namespace Plugins.Scripts;
+
+/// <summary>
+/// Plays the menu music at the profile's music level and the buttons' click sound, for the whole run.
+/// When it starts it also applies the saved settings (graphics quality, effects volume, effects and
+/// vibration switches), so they hold from the first screen on, before the settings panel is ever opened.
+/// </summary>
+public class AudioManager : Behaviour
+{
+    public static AudioManager? Instance;
+
+    /// <summary>The music player.</summary>
+    public AudioSource? _BgSource;
+
+    /// <summary>The click-sound player.</summary>
+    public AudioSource? _clickSource;
+
+    /// <summary>Scene content; the built-in sounds are used when left empty.</summary>
+    public AudioClip? MenuMusic;
+    public AudioClip? ClickSound;
+
+    static float _effectsVolume = 1f;
+
+    static AudioManager() => Engine.EngineReset += () => { Instance = null; _effectsVolume = 1f; };
+
+    /// <summary>
+    /// Volume 0..1 of sound effects, from the profile's sound level. Every effect source (engine, skids,
+    /// crashes, clicks) multiplies its own volume by it. 1 until a profile is applied.
+    /// </summary>
+    public static float EffectsVolume
+    {
+        get => _effectsVolume;
+        set => _effectsVolume = MathUtil.Clamp01(float.IsNaN(value) ? 0f : value);
+    }
+
+    protected override void Awake()
+    {
+        DontDestroyOnLoad(gameObject);
+        // A second manager (a first scene loaded again) would play the music twice over.
+        if (Instance != null && Instance.alive && !ReferenceEquals(Instance, this))
+        {
+            Destroy(gameObject);
+            return;
+        }
+        Instance = this;
+        var music = MenuMusic ?? MenuSounds.Music;
+        _BgSource ??= gameObject.AddComponent<AudioSource>(s =>
+        {
+            s.playOnAwake = false;
+            s.loop = true;
+            s.spatialBlend = 0f;
+        });
+        _BgSource.clip ??= music;
+        _BgSource.loop = true;
+        _clickSource ??= gameObject.AddComponent<AudioSource>(s =>
+        {
+            s.playOnAwake = false;
+            s.spatialBlend = 0f;
+        });
+        _clickSource.clip ??= ClickSound ?? MenuSounds.Click;
+    }
+
+    protected override void Start()
+    {
+        if (!ReferenceEquals(Instance, this)) return;
+        SettingsPanel.ApplyProfile(DataHandler.Instance.inGameData);
+        UpdateBGVolume();
+        if (_BgSource != null && !_BgSource.isPlaying) _BgSource.Play();
+    }
+
+    /// <summary>Music volume from the profile's music level; level 10 is full volume.</summary>
+    public void UpdateBGVolume()
+    {
+        if (_BgSource == null) return;
+        _BgSource.volume = MathUtil.Clamp01(DataHandler.Instance.inGameData.MusicSettings * 0.1f);
+    }
+
+    public void PlayClicksound()
+    {
+        if (_clickSource == null || !_clickSource.isActiveAndEnabled) return;
+        _clickSource.volume = EffectsVolume;
+        _clickSource.PlayOneShot(_clickSource.clip);
+    }
+
+    /// <summary>The click for any button, whether or not an audio manager is around (a scene opened directly).</summary>
+    public static void Click() => Instance?.PlayClicksound();
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+}

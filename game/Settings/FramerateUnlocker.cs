@@ -1,0 +1,27 @@
+using Platform;
+
+namespace Plugins.Scripts;
+
+/// <summary>
+/// Start-up component that lives for the whole run: when it starts it lifts the frame-rate cap to 244 and
+/// logs the display's refresh rate. It does not turn on the multiplayer service's scene synchronisation:
+/// the game has no multiplayer client yet, so scene loads are not shared with other players.
+/// </summary>
+public class FramerateUnlocker : Behaviour
+{
+    public const int TargetFrameRate = 244;
+
+    /// <summary>The display's refresh rate in Hz as the window backend reports it; 0 while unknown.</summary>
+    public static int DisplayRefreshRate;
+
+    static FramerateUnlocker() => Engine.EngineReset += () => DisplayRefreshRate = 0;
+
+    protected override void Awake() => DontDestroyOnLoad(gameObject);
+
+    protected override void Start()
+    {
+        Application.targetFrameRate = TargetFrameRate;
+        string rate = DisplayRefreshRate > 0 ? DisplayRefreshRate.ToString(System.Globalization.CultureInfo.InvariantCulture) : "unknown ";
+        Log.Info("Current Refresh Rate: " + rate + "Hz");
+    }
+}

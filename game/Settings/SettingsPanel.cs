@@ -1,0 +1,169 @@
+using Platform;
+
+namespace Plugins.Scripts;
+
+/// <summary>
+/// The settings screen: graphics, sound and music levels as rows of bars with lower/raise arrows, and the
+/// visual-effects and vibration switches. Every change goes straight into the profile and takes effect
+/// at once (see <see cref="ApplyProfile"/>).
+/// </summary>
+public class SettingsPanel : Behaviour
+{
+    public List<Image> GraphicsBars = new();
+    public List<Image> SoundBars = new();
+    public List<Image> MusicBars = new();
+    public Text? VFXText;
+    public Text? HapticText;
+    /// <summary>Look of a lit and an unlit bar.</summary>
+    public Color BarGreen = UiStyle.good;
+    public Color BarWhite = new(1f, 1f, 1f, 0.16f);
+    /// <summary>Two buttons each: the first lowers the level, the second raises it.</summary>
+    public List<Button> GraphicsArrows = new();
+    public List<Button> SoundArrows = new();
+    public List<Button> MusicArrows = new();
+    public int CurrentGraphicsSettings;
+    public int CurrentSoundSettings;
+    public int CurrentMusicSettings;
+    public bool VFXValue;
+    public bool HapticValue;
+
+    /// <summary>Graphics levels map onto the renderer's quality levels, lowest to highest.</summary>
+    public const int GraphicsLevelCount = 3;
+    /// <summary>Sound and music levels; level 10 is full volume.</summary>
+    public const int VolumeLevelCount = 10;
+
+    static bool _effectsEnabled = true;
+
+    static SettingsPanel() => Engine.EngineReset += () => _effectsEnabled = true;
+
+    /// <summary>
+    /// The visual-effects switch as last applied from the profile: when false, particles (smoke, sparks)
+    /// and skid marks are not emitted. On until a profile is applied.
+    /// </summary>
+    public static bool EffectsEnabled { get => _effectsEnabled; set => _effectsEnabled = value; }
+
+    /// <summary>
+    /// Makes the profile's settings take effect: renderer quality from the graphics level, the effects
+    /// volume from the sound level, the effects and vibration switches, and the music volume.
+    /// </summary>
+    public static void ApplyProfile(DATA data)
+    {
+        RenderQuality.level = QualityFor(data.GraphicsSettings, GraphicsLevelCount);
+        AudioManager.EffectsVolume = data.SoundSettings * 0.1f;
+        EffectsEnabled = data.VFXEffects;
+        Haptics.Enabled = data.Haptic;
+        AudioManager.Instance?.UpdateBGVolume();
+    }
+
+    /// <summary>Level 1 is the lowest quality and the top level the highest, spread evenly between.</summary>
+    public static QualityLevel QualityFor(int level, int levelCount)
+    {
+        if (levelCount <= 1) return QualityLevel.High;
+        int l = Math.Clamp(level, 1, levelCount);
+        int index = (int)MathF.Round((l - 1) * (float)QualityLevel.High / (levelCount - 1));
+        return (QualityLevel)index;
+    }
+
+    bool _started;
+
+    protected override void Start()
+    {
+        ReadProfile();
+        SetValues();
+        _started = true;
+    }
+
+    // Shown again later: the profile may have changed meanwhile (a reset, another screen).
+    protected override void OnEnable()
+    {
+        if (!_started) return;
+        ReadProfile();
+        SetValues();
+    }
+
+    void ReadProfile()
+    {
+        var d = DataHandler.Instance.inGameData;
+        // A level outside the rows (an old or damaged profile) is brought into range.
+        CurrentGraphicsSettings = Math.Clamp(d.GraphicsSettings, 1, Math.Max(1, GraphicsBars.Count));
+        CurrentSoundSettings = Math.Clamp(d.SoundSettings, 1, Math.Max(1, SoundBars.Count));
+        CurrentMusicSettings = Math.Clamp(d.MusicSettings, 1, Math.Max(1, MusicBars.Count));
+        VFXValue = d.VFXEffects;
+        HapticValue = d.Haptic;
+    }
+
+    public void UpdateGraphicsBars(int value) => ChangeLevel(ref CurrentGraphicsSettings, value, GraphicsBars.Count);
+    public void UpdateSoundBars(int value) => ChangeLevel(ref CurrentSoundSettings, value, SoundBars.Count);
+    public void UpdateMusicBars(int value) => ChangeLevel(ref CurrentMusicSettings, value, MusicBars.Count);
+
+    void ChangeLevel(ref int level, int value, int bars)
+    {
+        if (value == -1 && level > 1) level--;
+        else if (value == 1 && level < bars) level++;
+        AudioManager.Click();
+        UpdateValues();
+        SetValues();
+    }
+
+    public void UpdateVFXSettings()
+    {
+        AudioManager.Click();
+        VFXValue = !VFXValue;
+        UpdateValues();
+        SetValues();
+    }
+
+    public void UpdateHapticSettings()
+    {
+        AudioManager.Click();
+        HapticValue = !HapticValue;
+        UpdateValues();
+        SetValues();
+        // A short buzz says "vibration is on" on a pad that has it.
+        if (HapticValue) Haptics.Vibrate(0.5f, 0.2f);
+    }
+
+    /// <summary>Writes the five settings back into the profile and applies them.</summary>
+    public void UpdateValues()
+    {
+        var d = DataHandler.Instance.inGameData;
+        d.GraphicsSettings = CurrentGraphicsSettings;
+        d.SoundSettings = CurrentSoundSettings;
+        d.MusicSettings = CurrentMusicSettings;
+        d.VFXEffects = VFXValue;
+        d.Haptic = HapticValue;
+        ApplyProfile(d);
+    }
+
+    public void SetValues()
+    {
+        LightBars(GraphicsBars, CurrentGraphicsSettings);
+        LightBars(SoundBars, CurrentSoundSettings);
+        LightBars(MusicBars, CurrentMusicSettings);
+        ShowSwitch(VFXText, VFXValue);
+        ShowSwitch(HapticText, HapticValue);
+        SetArrows(GraphicsArrows, CurrentGraphicsSettings, GraphicsBars.Count);
+        SetArrows(SoundArrows, CurrentSoundSettings, SoundBars.Count);
+        SetArrows(MusicArrows, CurrentMusicSettings, MusicBars.Count);
+        AudioManager.Instance?.UpdateBGVolume();
+    }
+
+    static void ShowSwitch(Text? label, bool on)
+    {
+        if (label == null) return;
+        label.text = on ? "YES" : "NO";
+        label.color = on ? UiStyle.good : UiStyle.textDim;
+    }
+
+    void LightBars(List<Image> bars, int level)
+    {
+        for (int i = 0; i < bars.Count; i++)
+            if (bars[i] != null) bars[i].color = i < level ? BarGreen : BarWhite;
+    }
+
+    static void SetArrows(List<Button> arrows, int level, int bars)
+    {
+        if (arrows.Count > 0 && arrows[0] != null) arrows[0].interactable = level > 1;
+        if (arrows.Count > 1 && arrows[1] != null) arrows[1].interactable = level < bars;
+    }
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Platform;
+
+namespace Plugins.Scripts;
+
+/// <summary>
+/// Builds the settings screen: a dimmed overlay "SettingsOverlay" holding the panel "SettingsPanel" with
+/// its <see cref="SettingsPanel"/>. Element names: "GraphicsDownButton"/"GraphicsUpButton" (and Sound,
+/// Music), bars "GraphicsBar1".., "VFXButton" with label "VFXText", "HapticButton" with "HapticText",
+/// and "CloseSettingsButton", which hides the overlay.
+/// </summary>
+public static class SettingsScreen
+{
+    const float PanelWidth = 1100, PanelHeight = 780;
+    const float LabelX = 70, DownX = 400, BarsX = 496, BarsWidth = 440, UpX = 960, RowHeight = 100, FirstRowY = 190;
+    const float ArrowSize = 72, BarsHeight = 56;
+
+    /// <summary>Builds the screen under <paramref name="parent"/>, hidden; show it with SetActive(true) on the result.</summary>
+    public static GameObject Build(Component parent)
+    {
+        var overlay = ScreenLook.Overlay(parent, "SettingsOverlay");
+        var panelBox = Ui.Panel(overlay, "SettingsPanel");
+        panelBox.rectTransform.Place(Ui.Center, Vector2.Zero, new Vector2(PanelWidth, PanelHeight));
+
+        var title = Ui.Label(panelBox, "SettingsTitle", "Settings", UiStyle.titleFontSize, TextAnchor.MiddleLeft, bold: true);
+        title.rectTransform.Place(Ui.TopLeft, new Vector2(LabelX, 50), new Vector2(600, 70));
+        var line = Ui.Image(panelBox, "SettingsTitleBar", UiStyle.accent, 3f);
+        line.raycastTarget = false;
+        line.rectTransform.Place(Ui.TopLeft, new Vector2(LabelX + 2, 122), new Vector2(90, 6));
+
+        var graphics = LevelRow(panelBox, "Graphics", "Graphics", 0, SettingsPanel.GraphicsLevelCount, out var graphicsArrows);
+        var sound = LevelRow(panelBox, "Sound", "Sound effects", 1, SettingsPanel.VolumeLevelCount, out var soundArrows);
+        var music = LevelRow(panelBox, "Music", "Music", 2, SettingsPanel.VolumeLevelCount, out var musicArrows);
+        var vfx = SwitchRow(panelBox, "VFX", "Visual effects", 3, out var vfxButton);
+        var haptic = SwitchRow(panelBox, "Haptic", "Vibration", 4, out var hapticButton);
+
+        var close = Ui.Button(panelBox, "CloseSettingsButton", "Done", primary: true);
+        close.rectTransform.Place(Ui.Bottom, new Vector2(0, -44), new Vector2(360, UiStyle.buttonHeight));
+
+        var panel = panelBox.gameObject.AddComponent<SettingsPanel>(p =>
+        {
+            p.GraphicsBars = graphics;
+            p.SoundBars = sound;
+            p.MusicBars = music;
+            p.VFXText = vfx;
+            p.HapticText = haptic;
+            p.GraphicsArrows = graphicsArrows;
+            p.SoundArrows = soundArrows;
+            p.MusicArrows = musicArrows;
+        });
+        graphicsArrows[0].onClick.AddListener(() => panel.UpdateGraphicsBars(-1));
+        graphicsArrows[1].onClick.AddListener(() => panel.UpdateGraphicsBars(1));
+        soundArrows[0].onClick.AddListener(() => panel.UpdateSoundBars(-1));
+        soundArrows[1].onClick.AddListener(() => panel.UpdateSoundBars(1));
+        musicArrows[0].onClick.AddListener(() => panel.UpdateMusicBars(-1));
+        musicArrows[1].onClick.AddListener(() => panel.UpdateMusicBars(1));
+        vfxButton.onClick.AddListener(panel.UpdateVFXSettings);
+        hapticButton.onClick.AddListener(panel.UpdateHapticSettings);
+        close.onClick.AddListener(() =>
+        {
+            AudioManager.Click();
+            overlay.gameObject.SetActive(false);
+        });
+
+        overlay.gameObject.SetActive(false);
+        return overlay.gameObject;
+    }
+
+    static float RowY(int row) => FirstRowY + row * RowHeight;
+
+    static void RowLabel(Component panel, string key, string caption, int row)
+    {
+        var label = Ui.Label(panel, key + "Label", caption, UiStyle.fontSize, TextAnchor.MiddleLeft, bold: true);
+        label.wrap = false;
+        label.rectTransform.Place(Ui.TopLeft, new Vector2(LabelX, RowY(row)), new Vector2(320, ArrowSize));
+    }
+
+    static List<Image> LevelRow(Component panel, string key, string caption, int row, int count, out List<Button> arrows)
+    {
+        RowLabel(panel, key, caption, row);
+        float y = RowY(row);
+        var down = Ui.Button(panel, key + "DownButton", "<");
+        down.rectTransform.Place(Ui.TopLeft, new Vector2(DownX, y), new Vector2(ArrowSize, ArrowSize));
+        var up = Ui.Button(panel, key + "UpButton", ">");
+        up.rectTransform.Place(Ui.TopLeft, new Vector2(UpX, y), new Vector2(ArrowSize, ArrowSize));
+        arrows = [down, up];
+
+        var area = Ui.Rect(panel, key + "Bars");
+        area.Place(Ui.TopLeft, new Vector2(BarsX, y + (ArrowSize - BarsHeight) * 0.5f), new Vector2(BarsWidth, BarsHeight));
+        const float gap = 8f;
+        float w = (BarsWidth - gap * (count - 1)) / count;
+        var bars = new List<Image>(count);
+        for (int i = 0; i < count; i++)
+        {
+            // Rising bars, like a signal meter.
+            float h = BarsHeight * (count == 1 ? 1f : 0.4f + 0.6f * i / (count - 1));
+            var bar = Ui.Image(area, key + "Bar" + (i + 1), Color.White, MathF.Min(6f, w * 0.3f));
+            bar.raycastTarget = false;
+            bar.rectTransform.Place(Ui.BottomLeft, new Vector2(i * (w + gap), 0), new Vector2(w, h));
+            bars.Add(bar);
+        }
+        return bars;
+    }
+
+    static Text SwitchRow(Component panel, string key, string caption, int row, out Button button)
+    {
+        RowLabel(panel, key, caption, row);
+        button = Ui.Button(panel, key + "Button", "YES");
+        button.rectTransform.Place(Ui.TopLeft, new Vector2(DownX, RowY(row)), new Vector2(220, ArrowSize));
+        var text = button.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
+        text.gameObject.name = key + "Text";
+        return text;
+    }
+}

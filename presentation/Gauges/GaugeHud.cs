@@ -1,0 +1,245 @@
+using System.Numerics;
+using Platform;
+
+namespace Plugins.Scripts;
+
+/// <summary>
+/// Builds the driving HUD's rev counter: a round dial with ticks, numbers and a red-line zone, the needle
+/// on its pivot "Needle Area", the speed digits "Speed Text" and the gear badges "1" … "6",
+/// "ReverseGearImage" and "NeutralGearImage". The dial's sweep is 270 degrees clockwise from lower left.
+/// </summary>
+public static class GaugeHud
+{
+    public const string GaugeName = "RevGauge";
+    public const float Size = 420f;
+    /// <summary>Clockwise from straight up, where rpm ratio 0 sits.</summary>
+    public const float StartAngle = -135f;
+    public const float Sweep = 270f;
+    /// <summary>Rpm ratio where the red zone begins.</summary>
+    public const float RedlineStart = 0.85f;
+    public const int MaxNumbers = 10;
+
+    public static readonly string[] GearImageNames = { "1", "2", "3", "4", "5", "6", "ReverseGearImage" };
+    public const string NeutralImageName = "NeutralGearImage";
+
+    static readonly Color Accent = new(1.0f, 0.45f, 0.10f, 1f);
+    static readonly Color Red = new(0.95f, 0.16f, 0.12f, 1f);
+
+    /// <summary>Fills a template root with the HUD canvas "UICanvas" and the gauge.</summary>
+    public static void BuildCanvas(GameObject root)
+    {
+        RectTransform.Of(root);
+        root.AddComponent<Canvas>(c => c.sortingOrder = 5);
+        Build(root.transform);
+    }
+
+    /// <summary>Adds the gauge under a canvas (bottom centre, between the thumbs).</summary>
+    public static RectTransform Build(Transform parent)
+    {
+        var gauge = Ui.Rect(parent, GaugeName);
+        gauge.Place(Ui.Bottom, new Vector2(0, -18), new Vector2(Size, Size));
+
+        var face = Ui.Image(gauge, "Dial", Color.White);
+        face.texture = Face;
+        face.raycastTarget = false;
+        face.rectTransform.Stretch();
+
+        var red = Ui.Image(gauge, "Redline", Red);
+        red.texture = Redline;
+        red.raycastTarget = false;
+        red.rectTransform.Stretch();
+
+        var ticks = Ui.Image(gauge, "Ticks", Color.White);
+        ticks.texture = Ticks(7000f);
+        ticks.raycastTarget = false;
+        ticks.rectTransform.Stretch();
+
+        for (int i = 0; i < MaxNumbers; i++)
+        {
+            var n = Ui.Label(gauge, "Num" + i, "", 30, TextAnchor.MiddleCenter, bold: true);
+            n.wrap = false;
+            n.rectTransform.Place(Ui.Center, Vector2.Zero, new Vector2(60, 40));
+        }
+        var unit = Ui.Label(gauge, "RpmUnit", "x1000 rpm", 18, TextAnchor.MiddleCenter);
+        unit.color = new Color(1f, 1f, 1f, 0.55f);
+        unit.rectTransform.Place(Ui.Center, new Vector2(0, -78), new Vector2(200, 30));
+
+        var speed = Ui.Label(gauge, "Speed Text", "0", 96, TextAnchor.MiddleCenter, bold: true);
+        speed.wrap = false;
+        speed.rectTransform.Place(Ui.Center, new Vector2(0, 38), new Vector2(300, 110));
+        var kmh = Ui.Label(gauge, "SpeedUnit", "km/h", 24, TextAnchor.MiddleCenter);
+        kmh.color = new Color(1f, 1f, 1f, 0.6f);
+        kmh.rectTransform.Place(Ui.Center, new Vector2(0, 98), new Vector2(200, 30));
+
+        for (int i = 0; i < GearImageNames.Length; i++)
+        {
+            bool rev = i == 6;
+            Badge(gauge, GearImageNames[i], rev ? "R" : (i + 1).ToString(), rev ? Red : Accent);
+        }
+        Badge(gauge, NeutralImageName, "N", new Color(0.32f, 0.35f, 0.40f, 1f));
+
+        // The needle: its pivot "Needle Area" at the centre turns; the needle inside points at ratio 0.
+        var area = Ui.Rect(gauge, "Needle Area");
+        area.Place(Ui.Center, Vector2.Zero, new Vector2(1, 1));
+        var glow = Ui.Image(area, "NeedleGlow", new Color(1f, 0.35f, 0.1f, 0.35f));
+        glow.texture = NeedleTex;
+        glow.raycastTarget = false;
+        glow.rectTransform.anchorMin = glow.rectTransform.anchorMax = new Vector2(0.5f, 0.5f);
+        glow.rectTransform.pivot = new Vector2(0.5f, 0.88f);
+        glow.rectTransform.sizeDelta = new Vector2(40, 196);
+        glow.transform.localRotation = Quat.Euler(0, 0, -StartAngle);
+        var needle = Ui.Image(area, "Needle", new Color(1f, 0.32f, 0.12f, 1f));
+        needle.texture = NeedleTex;
+        needle.raycastTarget = false;
+        needle.rectTransform.anchorMin = needle.rectTransform.anchorMax = new Vector2(0.5f, 0.5f);
+        needle.rectTransform.pivot = new Vector2(0.5f, 0.88f);
+        needle.rectTransform.sizeDelta = new Vector2(22, 186);
+        needle.transform.localRotation = Quat.Euler(0, 0, -StartAngle); // counter-clockwise to lower left
+
+        var hub = Ui.Image(gauge, "Hub", new Color(0.10f, 0.11f, 0.13f, 1f), 22);
+        hub.borderWidth = 3; hub.borderColor = new Color(1f, 0.45f, 0.1f, 0.9f);
+        hub.raycastTarget = false;
+        hub.rectTransform.Place(Ui.Center, Vector2.Zero, new Vector2(44, 44));
+
+        SetScale(gauge.gameObject, 7000f);
+        return gauge;
+    }
+
+    static void Badge(RectTransform gauge, string name, string text, Color color)
+    {
+        var img = Ui.Image(gauge, name, color, 16);
+        img.raycastTarget = false;
+        img.borderWidth = 2; img.borderColor = new Color(1f, 1f, 1f, 0.35f);
+        img.rectTransform.Place(Ui.Center, new Vector2(0, 152), new Vector2(64, 64));
+        var l = Ui.Label(img, "Text", text, 44, TextAnchor.MiddleCenter, bold: true);
+        l.wrap = false;
+        l.rectTransform.Stretch();
+        img.gameObject.SetActive(false);
+    }
+
+    /// <summary>Point on the dial (canvas units from its centre, y down) for an rpm ratio at a radius fraction.</summary>
+    public static Vector2 DialPoint(float ratio, float radiusFraction)
+    {
+        float a = (StartAngle + Sweep * ratio) * MathUtil.Deg2Rad;
+        float r = radiusFraction * Size * 0.5f;
+        return new Vector2(MathF.Sin(a) * r, -MathF.Cos(a) * r);
+    }
+
+    /// <summary>Numbers and ticks for a car's rev limit (in thousands of rpm).</summary>
+    public static void SetScale(GameObject gauge, float limitRpm)
+    {
+        if (!(limitRpm > 0f)) return;
+        var ticks = Kavrel.Utility.findChild(gauge, "Ticks", true)?.GetComponent<Image>();
+        if (ticks != null) ticks.texture = Ticks(limitRpm);
+        int thousands = (int)(limitRpm / 1000f);
+        int step = Math.Max(1, (int)MathF.Ceiling((thousands + 1) / (float)MaxNumbers));
+        int shown = 0;
+        for (int k = 0; k <= thousands && shown < MaxNumbers; k += step)
+        {
+            var n = Kavrel.Utility.findChild(gauge, "Num" + shown, true)?.GetComponent<Text>();
+            if (n == null) break;
+            float ratio = k * 1000f / limitRpm;
+            n.text = k.ToString();
+            n.color = ratio >= RedlineStart - 1e-3f ? new Color(1f, 0.35f, 0.3f, 1f) : Color.White;
+            n.rectTransform.anchoredPosition = DialPoint(ratio, 0.66f);
+            n.gameObject.SetActive(true);
+            shown++;
+        }
+        for (int i = shown; i < MaxNumbers; i++)
+            Kavrel.Utility.findChild(gauge, "Num" + i, true)?.SetActive(false);
+    }
+
+    // ---- Textures (drawn once, shared) ----
+
+    const int Res = 512;
+    static Texture2D? _face, _redline, _needle;
+    static readonly Dictionary<int, Texture2D> _ticks = new();
+
+    /// <summary>The dial face: a dark disc lit from above, a bright rim and an inner shadow ring.</summary>
+    public static Texture2D Face => _face ??= PaintFace();
+
+    static Texture2D PaintFace()
+    {
+        var tex = new Texture2D(Res, Res) { name = "Gauge Face", wrapMode = TextureWrapMode.Clamp };
+        var px = tex.GetRawTextureData();
+        float pixel = 2f / Res;
+        for (int y = 0; y < Res; y++)
+            for (int x = 0; x < Res; x++)
+            {
+                var p = new Vector2((x + 0.5f) * pixel - 1f, (y + 0.5f) * pixel - 1f);
+                float r = p.Length();
+                float disc = MathUtil.Clamp01(0.5f - (r - 0.985f) / pixel);
+                // Darker towards the rim, a soft highlight above the centre.
+                float shade = 0.10f + 0.05f * (1f - r) + 0.04f * MathUtil.Clamp01(p.Y);
+                var c = new Color(shade, shade * 1.04f, shade * 1.15f, 0.86f * disc);
+                float rim = MathUtil.Clamp01(0.5f - (MathF.Abs(r - 0.955f) - 0.018f) / pixel);
+                c = Color.Lerp(c, new Color(0.78f, 0.80f, 0.86f, disc), rim * 0.85f);
+                float inner = MathUtil.Clamp01(0.5f - (MathF.Abs(r - 0.905f) - 0.006f) / pixel);
+                c = Color.Lerp(c, new Color(0f, 0f, 0f, disc), inner * 0.6f);
+                int i = (y * Res + x) * 4;
+                px[i] = (byte)(MathUtil.Clamp01(c.r) * 255f);
+                px[i + 1] = (byte)(MathUtil.Clamp01(c.g) * 255f);
+                px[i + 2] = (byte)(MathUtil.Clamp01(c.b) * 255f);
+                px[i + 3] = (byte)(MathUtil.Clamp01(c.a) * 255f);
+            }
+        tex.Apply();
+        return tex;
+    }
+
+    /// <summary>The red zone: a band just inside the ticks from <see cref="RedlineStart"/> to the limit.</summary>
+    public static Texture2D Redline => _redline ??= IconPainter.Paint(Res, p =>
+        IconPainter.Arc(new Vector2(p.X, p.Y), 0.835f, 0.045f, StartAngle + Sweep * RedlineStart, StartAngle + Sweep), "Gauge Redline");
+
+    /// <summary>A tapered needle pointing up, its pivot 88% of the way down.</summary>
+    public static Texture2D NeedleTex => _needle ??= PaintNeedle();
+
+    static Texture2D PaintNeedle()
+    {
+        // Drawn square then squeezed by the image's 22x186 rectangle; the taper survives the stretch.
+        return IconPainter.Paint(128, p =>
+        {
+            var tip = new Vector2(0f, 0.98f);
+            var l = new Vector2(-0.62f, -0.76f);
+            var r = new Vector2(0.62f, -0.76f);
+            float tri = IconPainter.Triangle(p, l, r, tip);
+            float tail = IconPainter.RoundedBox(p, new Vector2(0, -0.86f), new Vector2(0.5f, 0.12f), 0.1f);
+            return MathF.Min(tri, tail);
+        }, "Gauge Needle");
+    }
+
+    /// <summary>Tick marks for a rev limit: a long one every 1000 rpm, a short one every 500.</summary>
+    public static Texture2D Ticks(float limitRpm)
+    {
+        int key = (int)MathF.Round(limitRpm / 100f);
+        if (_ticks.TryGetValue(key, out var t)) return t;
+        float majorStep = 1000f / limitRpm, minorStep = 500f / limitRpm;
+        float ro = 0.90f;
+        t = IconPainter.Paint(Res, p =>
+        {
+            float ang = MathF.Atan2(p.X, p.Y) * MathUtil.Rad2Deg; // clockwise from up
+            float ratio = (ang - StartAngle) / Sweep;
+            if (ang < StartAngle - 10f) ratio = (ang + 360f - StartAngle) / Sweep;
+            float best = float.MaxValue;
+            best = MathF.Min(best, TickDistance(p, ratio, majorStep, ro, 0.72f, 0.022f));
+            best = MathF.Min(best, TickDistance(p, ratio, minorStep, ro, 0.80f, 0.012f));
+            return best;
+        }, "Gauge Ticks " + key * 100);
+        _ticks[key] = t;
+        return t;
+    }
+
+    static float TickDistance(Vector2 p, float ratio, float step, float outer, float inner, float halfWidth)
+    {
+        float k = MathF.Round(ratio / step);
+        float best = float.MaxValue;
+        for (float j = k - 1; j <= k + 1; j++)
+        {
+            float rr = j * step;
+            if (rr < -1e-4f || rr > 1f + 1e-4f) continue;
+            float a = (StartAngle + Sweep * rr) * MathUtil.Deg2Rad;
+            var dir = new Vector2(MathF.Sin(a), MathF.Cos(a));
+            best = MathF.Min(best, IconPainter.Segment(p, dir * inner, dir * outer) - halfWidth);
+        }
+        return best;
+    }
+}

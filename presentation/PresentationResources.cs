@@ -1,0 +1,17 @@
+using Platform;
+
+namespace Plugins.Scripts;
+
+/// <summary>The presentation layer's built-in templates: the touch controls and the driving HUD.</summary>
+public static class PresentationResources
+{
+    public const string MobileCanvasPath = MobileInput.CanvasName;
+    public const string HudCanvasPath = GaugeUI.CanvasName;
+
+    /// <summary>Registers the templates; calling it again (also after an engine reset) is harmless.</summary>
+    public static void Register()
+    {
+        if (!Resources.Exists(MobileCanvasPath)) Resources.RegisterTemplate(MobileCanvasPath, MobileUICanvas.Build);
+        if (!Resources.Exists(HudCanvasPath)) Resources.RegisterTemplate(HudCanvasPath, GaugeHud.BuildCanvas);
+    }
+}

@@ -1,0 +1,153 @@
+using System.Globalization;
+using System.Text;
+using Plugins.Scripts.Content.Cars;
+
+namespace Plugins.Scripts.Cars;
+
+/// <summary>How an engine's torque falls over its rev range; the peak is scaled to the car's power.</summary>
+public enum EngineShape { HighRevving, Balanced, Turbo, BigV8 }
+
+/// <summary>The handful of numbers that give a car its character; the preset JSON is written from them.</summary>
+public sealed record CarTune(
+    EngineShape Engine,
+    float TopSpeedKmh,
+    float FrontGrip,
+    float RearGrip,
+    float SteerAngle,
+    float Stiffness,
+    float CenterOfMassZ,
+    float DiffStrength,
+    float DriftFront,
+    float DriftRear,
+    float SpinDamping,
+    float SteerSpeed);
+
+/// <summary>
+/// The per-car vehicle presets. Each one is the default car's settings with a JSON override on top, written from the
+/// car's mass and power (its spec) and its tune: light cars rev high and turn in sharply, the heavy ones lean on torque
+/// and hold long, lazy slides.
+/// </summary>
+public static class CarPresets
+{
+    // Indexed by car index; the comments say what the numbers are after.
+    static readonly CarTune[] Tunes =
+    {
+        // 0 Kaze Hatch: tiny power, so loose rear and quick steering let the handbrake do the work.
+        new(EngineShape.HighRevving, 190f, 1.08f, 0.86f, 38f, 1.00f, 0.02f, 0.55f, 35f, 8f, 60f, 2.9f),
+        // 1 Senka Coupe: the balanced teacher.
+        new(EngineShape.Balanced, 215f, 1.06f, 0.88f, 38f, 1.00f, 0.04f, 0.55f, 30f, 10f, 55f, 2.6f),
+        // 2 Tora Roadster: short and darty, quickest steering of all.
+        new(EngineShape.HighRevving, 200f, 1.10f, 0.86f, 40f, 0.95f, 0.0f, 0.5f, 35f, 8f, 65f, 3.1f),
+        // 3 Vela Sport Sedan: heavy-ish, stable, predictable.
+        new(EngineShape.Turbo, 235f, 1.05f, 0.9f, 36f, 1.05f, 0.06f, 0.6f, 28f, 12f, 70f, 2.3f),
+        // 4 Hoshi GT: fast and smooth, long sweeping drifts.
+        new(EngineShape.Balanced, 260f, 1.04f, 0.9f, 36f, 1.05f, 0.08f, 0.6f, 25f, 12f, 60f, 2.3f),
+        // 5 Raiden R: turbo kick snaps the tail out.
+        new(EngineShape.Turbo, 245f, 1.06f, 0.86f, 39f, 1.05f, 0.04f, 0.65f, 30f, 10f, 60f, 2.6f),
+        // 6 Kuro Wagon: long wheelbase, lazy but steady.
+        new(EngineShape.Turbo, 230f, 1.04f, 0.9f, 36f, 1.0f, 0.0f, 0.6f, 28f, 14f, 75f, 2.2f),
+        // 7 Brute V8: heavy, huge torque, the tail goes on the throttle.
+        new(EngineShape.BigV8, 265f, 1.05f, 0.92f, 38f, 1.1f, 0.1f, 0.7f, 28f, 12f, 80f, 2.2f),
+        // 8 Stallion 70: classic muscle, softer and livelier.
+        new(EngineShape.BigV8, 250f, 1.02f, 0.9f, 37f, 0.9f, 0.1f, 0.65f, 30f, 10f, 75f, 2.2f),
+        // 9 Atlas Super: mid-engine grip and fierce power.
+        new(EngineShape.Turbo, 300f, 1.12f, 1.0f, 35f, 1.25f, -0.2f, 0.7f, 22f, 10f, 70f, 2.4f),
+        // 10 Oni Widebody: built for angle: steep lock, tight diff, strong drift grip.
+        new(EngineShape.Turbo, 270f, 1.08f, 0.92f, 48f, 1.15f, 0.02f, 0.8f, 40f, 14f, 65f, 2.8f),
+    };
+
+    public static int Count => Tunes.Length;
+
+    /// <summary>The tune of a car, clamped into the list.</summary>
+    public static CarTune Tune(int carIndex) => Tunes[Math.Clamp(carIndex, 0, Tunes.Length - 1)];
+
+    // Torque shapes, peak 1, as (rpm, share of peak).
+    static (float rpm, float t)[] Shape(EngineShape s) => s switch
+    {
+        EngineShape.HighRevving => new[] { (0f, 0f), (1000f, 0.55f), (3000f, 0.78f), (5000f, 0.92f), (6500f, 1f), (7500f, 0.93f), (8000f, 0.85f) },
+        EngineShape.Turbo => new[] { (0f, 0f), (1000f, 0.42f), (2500f, 0.65f), (3500f, 1f), (5500f, 1f), (6500f, 0.88f), (7200f, 0.76f) },
+        EngineShape.BigV8 => new[] { (0f, 0f), (1000f, 0.72f), (2500f, 0.93f), (4000f, 1f), (5200f, 0.95f), (6500f, 0.78f) },
+        _ => new[] { (0f, 0f), (1000f, 0.58f), (3000f, 0.88f), (4500f, 1f), (6000f, 0.94f), (7000f, 0.79f) },
+    };
+
+    static float Idle(EngineShape s) => s == EngineShape.BigV8 ? 750f : 900f;
+
+    static readonly float[] Gears = { 3.3f, 2.15f, 1.56f, 1.22f, 1.0f };
+    const float ReverseRatio = 3.2f;
+
+    /// <summary>The JSON override applied over the default car's settings for this car.</summary>
+    public static string Json(int carIndex)
+    {
+        var spec = CarSpecs.Get(carIndex);
+        var tune = Tune(carIndex);
+        var shape = Shape(tune.Engine);
+        float limit = shape[^1].rpm;
+
+        // Peak torque from the wanted power: the largest rpm x share on the curve carries the car's horsepower.
+        float best = 0f;
+        foreach (var (rpm, t) in shape) best = MathF.Max(best, rpm * t);
+        float peakKw = spec.PowerHp / 1.34102f;
+        float peakTorque = peakKw * 9548.8f / best;
+
+        // Final drive so the top gear runs out at the car's top speed at the limiter.
+        float topMs = tune.TopSpeedKmh / 3.6f;
+        float final = limit * (MathF.PI / 30f) * spec.WheelRadius / (Gears[^1] * topMs);
+
+        float massK = spec.Mass / 1200f;
+        float spring = 36f * massK * tune.Stiffness;
+        float damper = 2600f * massK * MathF.Sqrt(tune.Stiffness);
+        float brakeF = 1800f * massK, brakeR = 1200f * massK;
+
+        var sb = new StringBuilder();
+        sb.Append('{');
+        Num(sb, "mMass", spec.Mass); sb.Append(',');
+        sb.Append($"\"mCenterofMass\":[0,-0.3,{F(tune.CenterOfMassZ)}],");
+        Num(sb, "mHandBrakePower", 1.6f); sb.Append(',');
+        sb.Append("\"mEngine\":{\"mTorqueCurve\":[");
+        for (int i = 0; i < shape.Length; i++)
+        {
+            if (i > 0) sb.Append(',');
+            sb.Append('[').Append(F(shape[i].rpm)).Append(',').Append(F(shape[i].t * peakTorque)).Append(']');
+        }
+        sb.Append("],");
+        Num(sb, "mIdleRpm", Idle(tune.Engine)); sb.Append(',');
+        Num(sb, "mLimitRpm", limit); sb.Append(',');
+        Num(sb, "mEngineInertia", 0.16f + 0.0004f * peakTorque); sb.Append(',');
+        Num(sb, "mFrictionTorque", 30f + 0.12f * peakTorque);
+        sb.Append("},");
+        sb.Append("\"mTransmission\":{\"mGearRatios\":[");
+        foreach (var g in Gears) sb.Append(F(g)).Append(',');
+        sb.Append(F(ReverseRatio)).Append("],");
+        Num(sb, "mFinalGearRatio", final);
+        sb.Append("},");
+        sb.Append("\"mAxleList\":[");
+        Axle(sb, tune.SteerAngle, 0.35f, tune.FrontGrip, spec.WheelRadius, spec.TyreWidth, spring, damper, brakeF);
+        sb.Append(',');
+        Axle(sb, 0f, tune.DiffStrength, tune.RearGrip, spec.WheelRadius, spec.TyreWidth, spring * 0.92f, damper, brakeR);
+        sb.Append("],");
+        sb.Append("\"mStandardInput\":{\"mSteerSpeedCurve\":[[0,").Append(F(tune.SteerSpeed)).Append("],[60,")
+          .Append(F(tune.SteerSpeed * 0.8f)).Append("],[160,").Append(F(tune.SteerSpeed * 0.56f)).Append("]]}");
+        sb.Append('}');
+        return sb.ToString();
+    }
+
+    static void Axle(StringBuilder sb, float steer, float diff, float grip, float radius, float width,
+        float spring, float damper, float brake)
+    {
+        sb.Append('{');
+        Num(sb, "mMaxSteerAngle", steer); sb.Append(',');
+        Num(sb, "mDiffStrength", diff); sb.Append(',');
+        sb.Append("\"mWheelOptions\":{");
+        Num(sb, "mLateralFriction", grip); sb.Append(',');
+        Num(sb, "mRadius", radius); sb.Append(',');
+        Num(sb, "mWidth", width); sb.Append(',');
+        Num(sb, "mBrakeTorque", brake); sb.Append(',');
+        Num(sb, "mSuspensionSpring", spring); sb.Append(',');
+        Num(sb, "mCompressionDamper", damper); sb.Append(',');
+        Num(sb, "mRelaxationDamper", damper * 1.15f);
+        sb.Append("}}");
+    }
+
+    static void Num(StringBuilder sb, string name, float v) => sb.Append('"').Append(name).Append("\":").Append(F(v));
+    static string F(float v) => MathF.Round(v, 4).ToString("0.####", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Kavrel;
+using Platform;
+using Plugins.Scripts.Content.Cars;
+
+namespace Plugins.Scripts.Cars;
+
+/// <summary>
+/// The drivable cars, one template per car index: a root tagged "Car" with the rigid body, a body box collider, the
+/// wheel objects ("0LWheel"…), the visible model, the vehicle set from the car's preset and arcade assists tuned for
+/// keyboard drifting.
+/// </summary>
+public static class CarTemplates
+{
+    public const string CarTag = "Car";
+    public const string ColliderName = "BodyCollider";
+
+    public static string TemplateName(int carIndex) => "Cars/Car" + carIndex;
+
+    /// <summary>Registers every car's template. Idempotent.</summary>
+    public static void Register()
+    {
+        KavrelResources.Register();
+        for (int i = 0; i < CarSpecs.Count; i++)
+        {
+            int index = i;
+            if (!Templates.Exists(TemplateName(index)))
+                Templates.Register(TemplateName(index), root => Build(index, root));
+        }
+    }
+
+    /// <summary>Creates car <paramref name="carIndex"/> at a pose (the template's builder, without the registry).</summary>
+    public static Vehicle Create(int carIndex, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        Register();
+        var root = Templates.Instantiate(TemplateName(carIndex), position, rotation, parent);
+        return root.GetComponent<Vehicle>()!;
+    }
+
+    /// <summary>Fills a root with car <paramref name="carIndex"/>: wheels, collider and model first, then the body and vehicle.</summary>
+    public static Vehicle Build(int carIndex, GameObject root)
+    {
+        KavrelResources.Register();
+        var spec = CarSpecs.Get(carIndex);
+        root.tag = CarTag;
+
+        for (int axle = 0; axle < 2; axle++)
+            for (int side = 0; side < 2; side++)
+            {
+                bool right = side == 1;
+                var w = new GameObject(CarSpec.WheelName(axle, right), root.transform);
+                w.transform.localPosition = spec.WheelPosition(axle, right);
+            }
+
+        // A box over the lower body: roof and mirrors do not touch the barriers, and the box sets a low centre of mass.
+        var shape = spec.Shape;
+        float bottom = shape.SillHeight + 0.06f;
+        float top = MathF.Max(shape.BeltY, bottom + 0.4f) + 0.1f;
+        var col = new GameObject(ColliderName, root.transform);
+        col.transform.localPosition = new Vector3(0f, (bottom + top) * 0.5f, (shape.RearOverhang - shape.FrontOverhang) * 0.5f);
+        col.AddComponent<BoxCollider>().size = new Vector3(spec.BodyWidth * 0.96f, top - bottom, spec.BodyLength * 0.97f);
+
+        CarModels.Build(carIndex, root);
+
+        root.AddComponent<Rigidbody>();
+        var vehicle = root.AddComponent<Vehicle>(v =>
+        {
+            PresetJson.Apply(v, DefaultCar.Settings, DefaultCar.TemplateName);
+            PresetJson.Apply(v, CarPresets.Json(carIndex), TemplateName(carIndex));
+        });
+
+        var tune = CarPresets.Tune(carIndex);
+        root.AddComponent<ArcadeAssists>(a =>
+        {
+            a.Vehicle = vehicle;
+            a.EnableRecoverAssists = true;
+            a.UnderSteerRecoverPower = tune.SpinDamping * 0.5f;
+            a.OverSteerRecoverPower = tune.SpinDamping;
+            a.MinRecoverAssistSpeed = 10f;
+            a.FullRecoverAssistSpeed = 60f;
+            a.EnableAntiRollBars = true;
+            a.FrontAntiRollPower = 30f;
+            a.RearAntiRollPower = 20f;
+            a.EnableDriftAssist = true;
+            a.DriftAssistFrontRatio = tune.DriftFront;
+            a.DriftAssistRearRatio = tune.DriftRear;
+        });
+        return vehicle;
+    }
+}

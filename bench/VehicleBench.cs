@@ -1,0 +1,139 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Kavrel;
+using Platform;
+
+namespace Bench;
+
+/// <summary>
+/// One physics step (0.02 s, 250 Hz sub-steps) of the default car driving circles on a triangle-mesh ground:
+/// the car's own step (<see cref="CarStep"/>) and a whole engine frame with the physics world (<see cref="EngineFrame"/>).
+/// </summary>
+[MemoryDiagnoser]
+public class VehicleBench
+{
+    [Params(CastType.RAY, CastType.SPHERE, CastType.CONVEX)]
+    public CastType Cast;
+
+    [Params("Tire96", "TireMF61", "TireSimple")]
+    public string Tire = "Tire96";
+
+    HeadlessHost _host = null!;
+    Vehicle _car = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost(Path.Combine(Path.GetTempPath(), "kavrel-bench"));
+        Log.ConsoleEnabled = false;
+        BenchWorld.Ground();
+        Tire tire = Tire switch { "TireMF61" => new TireMF61(), "TireSimple" => new TireSimple(), _ => Tire96.CreateBasic() };
+        _car = DefaultCar.Create(new Vector3(0f, 0.2f, 0f), Quaternion.Identity, v =>
+        {
+            v.mCastType = Cast;
+            foreach (var axle in v.mAxleList)
+                axle.mWheelOptions.mTireModel = tire;
+        });
+        _car.mStandardInput.mReadInputs = false;
+        // Settle and get going, so the steady state is a car at speed in a slide-free circle.
+        for (int i = 0; i < 400; i++)
+            BenchWorld.Drive(_host, _car);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    /// <summary>The car's physics step alone (ground casts, drivetrain, tires, force application).</summary>
+    [Benchmark]
+    public float CarStep()
+    {
+        _car.myFixedUpdate(0.02f);
+        return _car.mWheelForces[0].Y;
+    }
+
+    /// <summary>A whole 0.02 s frame: input, the car's step, the physics world step, visuals.</summary>
+    [Benchmark]
+    public float EngineFrame()
+    {
+        BenchWorld.Drive(_host, _car);
+        return _car.getKMHSpeed();
+    }
+}
+
+/// <summary>Many cars on one ground: the cost of a frame per car tells how many run in real time on one core.</summary>
+[MemoryDiagnoser]
+public class VehicleFleetBench
+{
+    [Params(1, 16)]
+    public int Cars;
+
+    HeadlessHost _host = null!;
+    readonly List<Vehicle> _cars = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost(Path.Combine(Path.GetTempPath(), "kavrel-bench"));
+        Log.ConsoleEnabled = false;
+        BenchWorld.Ground();
+        for (int i = 0; i < Cars; i++)
+        {
+            var car = DefaultCar.Create(new Vector3((i % 4) * 60f - 90f, 0.2f, (i / 4) * 60f - 90f), Quaternion.Identity, null, "Car" + i);
+            car.mStandardInput.mReadInputs = false;
+            _cars.Add(car);
+        }
+        for (int i = 0; i < 400; i++)
+            Frame();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark]
+    public void Frame()
+    {
+        foreach (var car in _cars)
+            BenchWorld.Hold(car);
+        _host.Step(0.02f);
+    }
+}
+
+static class BenchWorld
+{
+    /// <summary>A 1 km square of 20 m triangle cells at height 0.</summary>
+    public static void Ground()
+    {
+        const int n = 50;
+        const float h = 500f;
+        var vertices = new Vector3[(n + 1) * (n + 1)];
+        for (int i = 0; i <= n; i++)
+            for (int j = 0; j <= n; j++)
+                vertices[i * (n + 1) + j] = new Vector3(-h + 2f * h * i / n, 0f, -h + 2f * h * j / n);
+        var triangles = new int[n * n * 6];
+        int t = 0;
+        for (int i = 0; i < n; i++)
+            for (int j = 0; j < n; j++)
+            {
+                int a = i * (n + 1) + j, b = a + 1, c = a + n + 1, d = c + 1;
+                triangles[t++] = a; triangles[t++] = b; triangles[t++] = c;
+                triangles[t++] = c; triangles[t++] = b; triangles[t++] = d;
+            }
+        var mesh = new Mesh { name = "BenchGround" };
+        mesh.vertices = vertices;
+        mesh.triangles = triangles;
+        new GameObject("Ground").AddComponent<MeshCollider>().sharedMesh = mesh;
+    }
+
+    /// <summary>About 30 km/h on half lock: a circle of a few car lengths, forever on the ground.</summary>
+    public static void Hold(Vehicle car)
+    {
+        float throttle = Math.Clamp((30f - car.getKMHSpeed()) * 0.1f, 0f, 1f);
+        car.mStandardInput.setInputs(throttle, 0f, 0.5f, 0f, 0, false);
+    }
+
+    public static void Drive(HeadlessHost host, Vehicle car)
+    {
+        Hold(car);
+        host.Step(0.02f);
+    }
+}

@@ -152,7 +152,7 @@ internal sealed class BodyGeometry
         {
             var p = Body.Positions[i];
             Body.Uvs[i] = new Vector2((p.Z - _zR) / len * 0.5f + (p.X > 0 ? 0.5f : 0f), p.Y / 1.6f);
-            if (Body.Normals[i].Y < -0.45f) Body.Colors[i] = Under;
+            if (Body.Normals[i].Y < -0.7f) Body.Colors[i] = Under;
         }
         if (_h.HoodScoop)
         {
@@ -293,11 +293,18 @@ internal sealed class BodyGeometry
         var along = Vector3.Normalize(b - a);
         var n = Vector3.Normalize(facing - along * Vector3.Dot(facing, along));
         var t = Vector3.Cross(along, n);
-        Vector3[] R(Vector3 c) => new[]
+        // The bar hangs below the line it follows (a pillar runs down the window, never up past the roof edge).
+        if (t.Y > 0) t = -t;
+        var shift = t * (width * 0.5f);
+        Vector3[] R(Vector3 c0)
         {
-            c + t * (width * 0.5f) + n * (depth * 0.5f), c - t * (width * 0.5f) + n * (depth * 0.5f),
-            c - t * (width * 0.5f) - n * (depth * 0.5f), c + t * (width * 0.5f) - n * (depth * 0.5f),
-        };
+            var c = c0 + shift;
+            return new[]
+            {
+                c + t * (width * 0.5f) + n * (depth * 0.5f), c - t * (width * 0.5f) + n * (depth * 0.5f),
+                c - t * (width * 0.5f) - n * (depth * 0.5f), c + t * (width * 0.5f) - n * (depth * 0.5f),
+            };
+        }
         var saved = m.Color;
         if (color.HasValue) m.Color = color.Value;
         m.Loft(new List<Vector3[]> { R(a), R(b) }, true, true, new HashSet<int> { 0, 1, 2, 3 }, null, null, color);
@@ -512,7 +519,7 @@ internal sealed class BodyGeometry
                 m.BeveledBox(new Vector3(0, deck + 0.012f, zt - 0.03f), new Vector3(hw * 1.6f, 0.03f, 0.09f), 0.01f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.15f));
                 break;
             case SpoilerStyle.Duck:
-                m.BeveledBox(new Vector3(0, deck + 0.02f, zt - 0.06f), new Vector3(hw * 1.8f, 0.05f, 0.2f), 0.015f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.28f));
+                m.BeveledBox(new Vector3(0, deck + 0.02f, zt - 0.06f), new Vector3(hw * 1.8f, 0.05f, 0.2f), 0.015f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.16f));
                 break;
             default:
             {

@@ -84,14 +84,14 @@ internal static class Scatter
                 var hw = along * 0.8f; var hh = Vector3.UnitY * 0.75f;
                 bool on = r.NextDouble() < litShare;
                 var target = on ? lit : walls;
-                var col = on ? Jitter(r, Color.White, 0.15f) : dark;
+                var col = on ? Jitter(r, new Color(0.85f, 0.85f, 0.85f), 0.25f) : dark;
                 target.Quad(cpos - hw - hh, cpos - hw + hh, cpos + hw + hh, cpos + hw - hh, n, col);
             }
             if (shopFront)
             {
                 var cpos = at + n * (half + 0.04f) + Vector3.UnitY * 1.6f;
                 var hw = along * (span * 0.45f); var hh = Vector3.UnitY * 1.2f;
-                lit.Quad(cpos - hw - hh, cpos - hw + hh, cpos + hw + hh, cpos + hw - hh, n, Jitter(r, new Color(0.9f, 0.95f, 1f), 0.1f));
+                lit.Quad(cpos - hw - hh, cpos - hw + hh, cpos + hw + hh, cpos + hw - hh, n, Jitter(r, new Color(0.55f, 0.6f, 0.7f), 0.2f));
             }
         }
     }
@@ -185,8 +185,9 @@ internal static class Scatter
         for (int k = 0; k < 16; k++)
         {
             float a = k * MathF.Tau / 16 + R(r, -0.1f, 0.1f);
-            var at = new Vector3(ctr.X + MathF.Cos(a) * rad, -2f, ctr.Y + MathF.Sin(a) * rad);
             float h = height * R(r, 0.6f, 1.3f), w = h * R(r, 2.5f, 4f);
+            // Far enough out that the foot of the hill stays beyond the play area.
+            var at = new Vector3(ctr.X + MathF.Cos(a) * (rad + w), -2f, ctr.Y + MathF.Sin(a) * (rad + w));
             m.Lathe(new List<Vector2> { new(0, w), new(h * 0.6f, w * 0.45f), new(h, 0) }, 9,
                 Matrix4x4.CreateRotationZ(MathF.PI * 0.5f) * Matrix4x4.CreateTranslation(at), null, j => Jitter(r, c, 0.08f) * (j == 0 ? 1f : 1.1f));
         }
@@ -270,7 +271,6 @@ internal static class Scatter
             var p = Spot(c, mn, mx, 2f, taken, 4, 60f);
             if (p != null) Rock(m, p.Value, R(c.Rng, 1f, 3.5f), c.Rng);
         }
-        Hills(c.Scenery.For(ContentMaterials.Scenery), mn - new Vector2(100), mx + new Vector2(100), c.Rng, 160f, new Color(0.45f, 0.5f, 0.55f));
     }
 
     public static void Harbour(TrackBuilder.Ctx c)
@@ -345,7 +345,7 @@ internal static class Scatter
                 foreach (var (q, qr) in taken) if (Vector2.Distance(p2, q) < (qr + rad) * 0.8f) { ok = false; break; }
                 if (!ok) continue;
                 taken.Add((p2, rad));
-                Building(m, lit, at, new Vector3(size.Z, size.Y, size.X), YawOf(s.Forward), Jitter(c.Rng, palette[c.Rng.Next(palette.Length)], 0.1f), 0.55f, c.Rng, true);
+                Building(m, lit, at, new Vector3(size.Z, size.Y, size.X), YawOf(s.Forward), Jitter(c.Rng, palette[c.Rng.Next(palette.Length)], 0.1f), 0.42f, c.Rng, true);
             }
         }
         for (int i = 0; i < n; i += 12)

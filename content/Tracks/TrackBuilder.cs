@@ -594,8 +594,20 @@ public static class TrackBuilder
                 {
                     // Jersey barriers, painted in alternating blocks.
                     var jersey = Sec((0.3f, 0f), (0.28f, 0.12f), (0.1f, 0.3f), (0.08f, 0.82f), (-0.08f, 0.82f), (-0.1f, 0.3f), (-0.28f, 0.12f), (-0.3f, 0f));
-                    concrete.Sweep(p, r, u, jersey, loop, null, null,
-                        (i, j, _) => (i / 2) % 2 == 0 ? new Color(0.78f, 0.77f, 0.74f) : (Theme == TrackTheme.Arena ? new Color(0.85f, 0.15f, 0.12f) : new Color(0.9f, 0.75f, 0.15f)));
+                    // Separate 4 m blocks, each in one colour.
+                    var accent = Theme == TrackTheme.Arena ? new Color(0.85f, 0.15f, 0.12f) : new Color(0.9f, 0.75f, 0.15f);
+                    int last = loop ? rowsN : rowsN - 1;
+                    for (int k = 0; k < last; k += 2)
+                    {
+                        int k1 = Math.Min(k + 2, loop ? k + 2 : rowsN - 1);
+                        var bp = new List<Vector3>(); var br = new List<Vector3>(); var bu = new List<Vector3>();
+                        for (int q = k; q <= k1; q++) { bp.Add(p[q % rowsN]); br.Add(r[q % rowsN]); bu.Add(u[q % rowsN]); }
+                        if (bp.Count < 2) continue;
+                        var dir = Vector3.Normalize(bp[^1] - bp[0]);
+                        bp[0] += dir * 0.04f; bp[^1] -= dir * 0.04f;
+                        var col = (k / 2) % 2 == 0 ? new Color(0.78f, 0.77f, 0.74f) : accent;
+                        concrete.Sweep(bp, br, bu, jersey, false, null, null, (_, _, _) => col);
+                    }
                     break;
                 }
                 default:
@@ -669,7 +681,8 @@ public static class TrackBuilder
                 float d = c.DistanceToLine(new Vector3(x, 0, z), out int k);
                 var s = c.Samples[k];
                 float roadY = s.Position.Y;
-                float hw = s.Width * 0.5f + 3.5f;
+                // Every cell that touches the road lies wholly under it.
+                float hw = s.Width * 0.5f + 3.5f + Cell * 1.2f;
                 // Away from the road: hills that grow with distance; uphill to the north, a valley to the south-east.
                 float far = MathF.Max(0, d - hw);
                 float n1 = Noise.Fbm(x * 0.008f, z * 0.008f, 5);

@@ -129,7 +129,7 @@ public static class EngineSynth
             LowRpm = 1900, HighRpm = 5200, OffRpm = 3500,
             IdleRpm = 900, LimitRpm = 7000,
             PulseMsLow = 1.2f, PulseMsHigh = 0.7f,
-            Formants = [(190, 1.7f, 0.8f), (700, 2.5f, 0.45f), (1800, 3f, 0.25f)],
+            Formants = [(240, 1.7f, 0.7f), (700, 2.5f, 0.45f), (1800, 3f, 0.25f)],
             PipeMs = 4.4f, PipeReflection = 0.38f,
             RaspHz = 2500, Rasp = 0.28f,
             CylinderImbalance = 0.04f,
@@ -162,10 +162,12 @@ public static class EngineSynth
 
         var rng = new SynthRandom(v.Seed * 7919 + (int)load * 104729);
         var imbalance = new float[v.Cylinders];
-        for (int i = 0; i < v.Cylinders; i++) imbalance[i] = 1f + v.CylinderImbalance * rng.NextSigned();
-
         bool off = load == Load.Off;
         bool high = load == Load.OnHigh;
+        // At high rpm the lope smooths out: the cylinders and banks sound more alike.
+        float unevenness = high ? 0.5f : 1f;
+        for (int i = 0; i < v.Cylinders; i++) imbalance[i] = 1f + v.CylinderImbalance * unevenness * rng.NextSigned();
+        var bankGain = v.BankGain.Select(g => 1f + (g - 1f) * unevenness).ToArray();
         float pulseMs = off ? v.PulseMsLow * 1.5f : high ? v.PulseMsHigh : v.PulseMsLow;
         float tau = pulseMs * 0.001f * rate;
         float ampJit = off ? v.AmpJitter * 2.2f : v.AmpJitter;
@@ -182,8 +184,8 @@ public static class EngineSynth
                 int bank = v.Banks[j];
                 double t0 = (c + v.Firing[j]) * samplesPerCycle
                     + v.TimeJitter * firingInterval * rng.NextSigned()
-                    + v.BankDelayMs[bank] * 0.001 * rate;
-                float a = pulseLevel * imbalance[j] * v.BankGain[bank] * (1f + ampJit * rng.NextSigned());
+                    + v.BankDelayMs[bank] * unevenness * 0.001 * rate;
+                float a = pulseLevel * imbalance[j] * bankGain[bank] * (1f + ampJit * rng.NextSigned());
                 if (off && rng.Next01() < 0.06f) a *= 0.2f;
                 int i0 = (int)Math.Floor(t0);
                 for (int k = 0; k <= span; k++)
@@ -224,6 +226,15 @@ public static class EngineSynth
             for (int i = 0; i < len; i++) outp[i] += band[i] * gg;
         }
 
+        // The tailpipe booms at the firing frequency: it is what the ear takes as the engine's note.
+        {
+            double firingHz = nativeRpm / 60.0 * v.Cylinders / 2.0;
+            Array.Copy(pipe, band, len);
+            var bp = Biquad.BandPass((float)firingHz, 1.1f, rate);
+            bp.ProcessLooped(band);
+            for (int i = 0; i < len; i++) outp[i] += band[i] * 1.6f;
+        }
+
         // Combustion rasp: noise that only sounds while a pulse is out, so it stays in step with the firing.
         float rasp = v.Rasp * (high ? 1.4f : 1f) * (off ? 0.5f : 1f);
         if (rasp > 0)
@@ -253,9 +264,10 @@ public static class EngineSynth
         }
 
         // Keep content low enough that pitching the loop up does not fold it back (the mixer interpolates linearly).
-        var guard = Biquad.LowPass(high ? 9000f : 7000f, 0.7f, rate);
+        float guardHz = high ? 9000f : 5500f;
+        var guard = Biquad.LowPass(guardHz, 0.7f, rate);
         guard.ProcessLooped(outp);
-        var guard2 = Biquad.LowPass(high ? 9000f : 7000f, 0.7f, rate);
+        var guard2 = Biquad.LowPass(guardHz, 0.7f, rate);
         guard2.ProcessLooped(outp);
         var hp = Biquad.HighPass(35f, 0.7f, rate);
         hp.ProcessLooped(outp);

@@ -33,13 +33,15 @@ public static class SoundExport
         int n = (int)(seconds * Dsp.Rate);
         var o = new float[n];
         double pl = 0, ph = 0, po = 0;
-        float rpm = set.IdleRpm;
+        float rpm = set.IdleRpm, load = 0f;
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)Dsp.Rate;
-            float load = t < 1f ? 0f : t < 6f ? 1f : t < 9.5f ? 0f : t < 10.2f ? 1f : 0f;
-            float target = load > 0 ? set.LimitRpm * 0.98f : set.IdleRpm;
-            float rate = load > 0 ? (set.LimitRpm - set.IdleRpm) / 4.5f : (set.LimitRpm - set.IdleRpm) / 3f;
+            float pedal = t < 1f ? 0f : t < 6f ? 1f : t < 9.5f ? 0f : t < 10.2f ? 1f : 0f;
+            // A foot takes a moment to press or lift (about 80 ms); a player's throttle should be eased the same way.
+            load = MathUtil.MoveTowards(load, pedal, 12f / Dsp.Rate);
+            float target = pedal > 0 ? set.LimitRpm * 0.98f : set.IdleRpm;
+            float rate = pedal > 0 ? (set.LimitRpm - set.IdleRpm) / 4.5f : (set.LimitRpm - set.IdleRpm) / 3f;
             rpm = MathUtil.MoveTowards(rpm, target, rate / Dsp.Rate);
             var m = set.Evaluate(rpm, load);
             o[i] = Interp(set.Low, ref pl, m.LowPitch) * m.LowVolume

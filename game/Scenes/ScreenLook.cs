@@ -30,13 +30,16 @@ public static class ScreenLook
             s.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 28f * MathF.PI / 180f);
         }
 
-        // Darker at the bottom, so panels and buttons there stand out.
-        var shade = Ui.Image(canvas, "BottomShade", new Color(0f, 0f, 0f, 0.35f));
-        shade.raycastTarget = false;
-        shade.rectTransform.anchorMin = new Vector2(0, 0.7f);
-        shade.rectTransform.anchorMax = new Vector2(1, 1);
-        shade.rectTransform.sizeDelta = Vector2.Zero;
-        shade.rectTransform.anchoredPosition = Vector2.Zero;
+        // Darker toward the bottom, in soft steps, so panels and buttons there stand out.
+        for (int i = 0; i < 4; i++)
+        {
+            var shade = Ui.Image(canvas, "BottomShade" + i, new Color(0f, 0f, 0f, 0.1f));
+            shade.raycastTarget = false;
+            shade.rectTransform.anchorMin = new Vector2(0, 0.55f + i * 0.1f);
+            shade.rectTransform.anchorMax = new Vector2(1, 1);
+            shade.rectTransform.sizeDelta = Vector2.Zero;
+            shade.rectTransform.anchoredPosition = Vector2.Zero;
+        }
         return canvas;
     }
 

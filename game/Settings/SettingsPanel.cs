@@ -100,8 +100,9 @@ public class SettingsPanel : Behaviour
     {
         if (value == -1 && level > 1) level--;
         else if (value == 1 && level < bars) level++;
-        AudioManager.Click();
+        // Stored and applied before the click, so raising the sound level is heard at the new volume.
         UpdateValues();
+        AudioManager.Click();
         SetValues();
     }
 

@@ -12,7 +12,7 @@ namespace Plugins.Scripts;
 public static class SettingsScreen
 {
     const float PanelWidth = 1100, PanelHeight = 780;
-    const float LabelX = 70, DownX = 400, BarsX = 496, BarsWidth = 440, UpX = 960, RowHeight = 100, FirstRowY = 190;
+    const float LabelX = 70, DownX = 400, BarsX = 496, BarsWidth = 440, UpX = 960, RowHeight = 92, FirstRowY = 172;
     const float ArrowSize = 72, BarsHeight = 56;
 
     /// <summary>Builds the screen under <paramref name="parent"/>, hidden; show it with SetActive(true) on the result.</summary>
@@ -92,8 +92,8 @@ public static class SettingsScreen
         var bars = new List<Image>(count);
         for (int i = 0; i < count; i++)
         {
-            // Rising bars, like a signal meter.
-            float h = BarsHeight * (count == 1 ? 1f : 0.4f + 0.6f * i / (count - 1));
+            // Many narrow bars rise like a signal meter; a few wide ones stay level.
+            float h = count <= 4 ? BarsHeight * 0.7f : BarsHeight * (0.4f + 0.6f * i / (count - 1));
             var bar = Ui.Image(area, key + "Bar" + (i + 1), Color.White, MathF.Min(6f, w * 0.3f));
             bar.raycastTarget = false;
             bar.rectTransform.Place(Ui.BottomLeft, new Vector2(i * (w + gap), 0), new Vector2(w, h));

@@ -286,7 +286,7 @@ public partial class Wheel
         return mLongitudinalForce + mLateralForce;
     }
 
-    void composeOutput(Vector3 tireForce, out Vector3 force, out Vector3 torque)
+    internal void composeOutput(Vector3 tireForce, out Vector3 force, out Vector3 torque)
     {
         float sticky = mVehicle.mStickyTireState;
         if (sticky < 1f)

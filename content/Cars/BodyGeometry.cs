@@ -84,17 +84,21 @@ internal sealed class BodyGeometry
         return hw - EndInset(z) * 0.9f;
     }
 
-    public float Bottom(float z)
+    public float Bottom(float z) => Bottom(z, true);
+
+    /// <summary>Underside height; with arches, raised over the wheels (the outer part of the section).</summary>
+    public float Bottom(float z, bool arches)
     {
         float y = _h.SillHeight;
         float fs = Math.Clamp((z - _zFA - _archR) / (_zF - _zFA - _archR), 0f, 1f);
         float rs = Math.Clamp((_zRA - _archR - z) / (_zRA - _archR - _zR), 0f, 1f);
         y += 0.08f * fs * fs + 0.07f * rs * rs;
-        foreach (var zw in new[] { _zFA, _zRA })
-        {
-            float dz = z - zw;
-            if (MathF.Abs(dz) < _archR) y = MathF.Max(y, _R + MathF.Sqrt(_archR * _archR - dz * dz));
-        }
+        if (arches)
+            foreach (var zw in new[] { _zFA, _zRA })
+            {
+                float dz = z - zw;
+                if (MathF.Abs(dz) < _archR) y = MathF.Max(y, _R + MathF.Sqrt(_archR * _archR - dz * dz));
+            }
         return y + EndInset(z) * 0.5f;
     }
 
@@ -102,16 +106,20 @@ internal sealed class BodyGeometry
 
     Vector3[] Ring(float z)
     {
-        float hw = HalfWidth(z), yb = Bottom(z), yt = MathF.Max(Top(z), yb + 0.05f);
-        float h = yt - yb;
+        // The arches cut the outer part of the underside; the middle stays low. Over an arch the wings rise
+        // above the bonnet when they must (low cars on big wheels get fender bulges, not a hump across the car).
+        float hw = HalfWidth(z), yb = Bottom(z, true), ybMid = Bottom(z, false);
+        float yt = MathF.Max(Top(z), ybMid + 0.05f);
+        float yts = MathF.Max(yt, yb + 0.1f);
+        float h = yts - yb;
         const float crown = 0.025f;
         var right = new[]
         {
-            new Vector2(hw * 0.9f, yb), new Vector2(hw * 0.98f, yb + 0.1f * h), new Vector2(hw, yb + 0.38f * h),
-            new Vector2(hw * 0.99f, yb + 0.62f * h), new Vector2(hw * 0.955f, yb + 0.85f * h), new Vector2(hw * 0.88f, yt - 0.012f),
-            new Vector2(hw * 0.5f, yt + crown * 0.8f),
+            new Vector2(hw * 0.62f, yb), new Vector2(hw * 0.9f, yb), new Vector2(hw * 0.98f, yb + 0.1f * h), new Vector2(hw, yb + 0.38f * h),
+            new Vector2(hw * 0.99f, yb + 0.62f * h), new Vector2(hw * 0.955f, yb + 0.85f * h), new Vector2(hw * 0.88f, yts - 0.012f),
+            new Vector2(hw * 0.5f, MathF.Max(yt + crown * 0.8f, yts - 0.1f)),
         };
-        var ring = new List<Vector3> { new(0, yb, z) };
+        var ring = new List<Vector3> { new(0, ybMid, z) };
         foreach (var p in right) ring.Add(new Vector3(p.X, p.Y, z));
         ring.Add(new Vector3(0, yt + crown, z));
         for (int i = right.Length - 1; i >= 0; i--) ring.Add(new Vector3(-right[i].X, right[i].Y, z));
@@ -147,7 +155,7 @@ internal sealed class BodyGeometry
         var rings = Stations().Select(Ring).ToList();
         int start = Body.VertexCount;
         float len = _zF - _zR;
-        Body.Loft(rings, true, true, new HashSet<int> { 1, 15 });
+        Body.Loft(rings, true, true, new HashSet<int> { 2, 16 });
         for (int i = start; i < Body.VertexCount; i++)
         {
             var p = Body.Positions[i];

@@ -166,24 +166,6 @@ public static class Dsp
         }
     }
 
-    /// <summary>
-    /// Makes a seamless loop of <paramref name="length"/> frames from a longer take: the last
-    /// <paramref name="fade"/> frames of the take fade out over the loop's first frames as the start fades in.
-    /// Equal-power weights, because the two ends are uncorrelated noise.
-    /// </summary>
-    public static float[] CrossfadeLoop(ReadOnlySpan<float> take, int length, int fade)
-    {
-        if (take.Length < length + fade) throw new ArgumentException("take too short for the loop and its fade");
-        var o = take[..length].ToArray();
-        for (int i = 0; i < fade; i++)
-        {
-            float t = (i + 0.5f) / fade;
-            float a = MathF.Sin(t * MathF.PI * 0.5f), b = MathF.Cos(t * MathF.PI * 0.5f);
-            o[i] = take[i] * a + take[length + i] * b;
-        }
-        return o;
-    }
-
     /// <summary>Short fades at both ends of a one-shot so it starts and stops without a click.</summary>
     public static void FadeEnds(Span<float> x, int fadeIn, int fadeOut)
     {

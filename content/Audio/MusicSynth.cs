@@ -325,39 +325,39 @@ public static class MusicSynth
     static float[] Plate(float[] input, int[] combs, int[] allpasses)
     {
         int n = input.Length;
-        var outp = new float[n];
-        var bufs = combs.Select(c => new float[c]).ToArray();
-        var idx = new int[combs.Length];
-        var damp = new float[combs.Length];
-        var aps = allpasses.Select(a => new float[a]).ToArray();
-        var aidx = new int[allpasses.Length];
+        var y = new float[n];
         const float feedback = 0.8f, d = 0.3f;
         // The tail dies away in about two seconds: running over the last four first is as good as a whole lap.
         int warm = Math.Min(n, 4 * R);
-        for (int lap = 0; lap < 2; lap++)
-            for (int i = lap == 0 ? n - warm : 0; i < n; i++)
-            {
-                float x = input[i] * 0.25f, y = 0;
-                for (int c = 0; c < combs.Length; c++)
+        foreach (int c in combs)
+        {
+            var bf = new float[c];
+            int idx = 0;
+            float damp = 0;
+            for (int lap = 0; lap < 2; lap++)
+                for (int i = lap == 0 ? n - warm : 0; i < n; i++)
                 {
-                    var bf = bufs[c];
-                    float o = bf[idx[c]];
-                    damp[c] = o * (1 - d) + damp[c] * d;
-                    bf[idx[c]] = x + damp[c] * feedback;
-                    if (++idx[c] >= bf.Length) idx[c] = 0;
-                    y += o;
+                    float o = bf[idx];
+                    damp = o * (1 - d) + damp * d;
+                    bf[idx] = input[i] * 0.25f + damp * feedback;
+                    if (++idx >= c) idx = 0;
+                    if (lap == 1) y[i] += o;
                 }
-                for (int a = 0; a < aps.Length; a++)
+        }
+        foreach (int a in allpasses)
+        {
+            var bf = new float[a];
+            int idx = 0;
+            for (int lap = 0; lap < 2; lap++)
+                for (int i = lap == 0 ? n - warm : 0; i < n; i++)
                 {
-                    var bf = aps[a];
-                    float o = bf[aidx[a]];
-                    bf[aidx[a]] = y + o * 0.5f;
-                    if (++aidx[a] >= bf.Length) aidx[a] = 0;
-                    y = o - y;
+                    float x = y[i], o = bf[idx];
+                    bf[idx] = x + o * 0.5f;
+                    if (++idx >= a) idx = 0;
+                    if (lap == 1) y[i] = o - x;
                 }
-                if (lap == 1) outp[i] = y;
-            }
-        return outp;
+        }
+        return y;
     }
 
     static void FinishStereo(float[] inter, int n)

@@ -114,6 +114,22 @@ public static class SoundBank
         yield return MenuMusic;
     }
 
+    /// <summary>
+    /// Builds the whole bank on worker threads (the music alone takes most of the time, so this is about as long as
+    /// the music); call it during a loading screen. Safe to call again or alongside lazy use.
+    /// </summary>
+    public static void Preload()
+    {
+        Action[] jobs =
+        [
+            () => _ = MenuMusic,
+            () => { foreach (var c in Characters) Get(c); },
+            () => { foreach (var s in Enum.GetValues<SkidSurface>()) Skid(s); _ = Nitro; },
+            () => { for (int i = 0; i < 3; i++) Crash(i); _ = Backfire; _ = Click; _ = GearShift; _ = CountdownBeep; _ = CountdownGo; },
+        ];
+        Parallel.Invoke(jobs);
+    }
+
     /// <summary>Drops the cache (tests that time or compare fresh builds).</summary>
     internal static void Clear()
     {

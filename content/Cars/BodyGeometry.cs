@@ -129,7 +129,7 @@ internal sealed class BodyGeometry
     List<float> Stations()
     {
         var z = new List<float>();
-        for (float v = _zR; v <= _zF; v += 0.17f) z.Add(v);
+        for (float v = _zR; v <= _zF; v += 0.2f) z.Add(v);
         for (int i = 0; i <= 4; i++)
         {
             float a = i / 4f * MathF.PI * 0.5f;

@@ -80,13 +80,13 @@ public static class WheelMeshes
         bool deep = style == 3 || style == 8;
         float face = hw - (deep ? 0.055f : 0.025f);   // plane of the spokes
         // Barrel, seen through the spokes, faces the axle.
-        b.Lathe(new List<Vector2> { new(hw - 0.02f, rr - 0.012f), new(-hw + 0.02f, rr - 0.012f) }, 24, Matrix4x4.Identity, null, _ => inner);
+        b.Lathe(new List<Vector2> { new(hw - 0.02f, rr - 0.012f), new(-hw + 0.02f, rr - 0.012f) }, 20, Matrix4x4.Identity, null, _ => inner);
         // Lip: top, outer face, inner edge.
         float lipIn = deep ? 0.06f : 0.03f;
         b.Lathe(new List<Vector2>
         {
             new(hw - 0.03f, rr + 0.01f), new(hw, rr + 0.01f), new(hw, rr - lipIn), new(hw - 0.06f, rr - lipIn - 0.004f),
-        }, 24, Matrix4x4.Identity, new HashSet<int> { 1, 2 }, _ => c);
+        }, 20, Matrix4x4.Identity, new HashSet<int> { 1, 2 }, _ => c);
         float hubR = rr * 0.24f;
         float spokeOut = rr - lipIn + 0.01f;
         // Hub with its cap.

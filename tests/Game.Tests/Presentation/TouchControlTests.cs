@@ -1,0 +1,217 @@
+using System.Numerics;
+using Kavrel;
+using Platform;
+using Plugins.Scripts;
+
+namespace Game.Tests.Presentation;
+
+public class TouchControlTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    const float Dt = 1f / 60f;
+    // Presses that stay down across frames use ids outside the finger range: the UI lets go of any finger
+    // the backend stopped reporting, and a scripted press is reported by nobody.
+    const int Held = -1000;
+
+    (MobileInput input, Vehicle car) Scene(bool register = true)
+    {
+        if (register) PresentationResources.Register();
+        var car = FrozenCar.Create();
+        var input = new GameObject("Controls").AddComponent<MobileInput>(m => m.Vehicle = car);
+        _host.Step(Dt);
+        return (input, car);
+    }
+
+    static (float forward, float backward, float steer, bool hb) Pushed(Vehicle car)
+    {
+        var si = car.getStandardInput();
+        return (si.mForward, si.mBackward, si.mHorizontal, si.mHandBrakeInput);
+    }
+
+    public static TheoryData<string, float, float, float, bool> Buttons => new()
+    {
+        { "leftButton", 0, 0, -1, false },
+        { "rightButton", 0, 0, 1, false },
+        { "gasButton", 1, 0, 0, false },
+        { "brakeButton", 0, 1, 0, false },
+        { "handbrakeButton", 0, 0, 0, true },
+    };
+
+    [Theory, MemberData(nameof(Buttons))]
+    public void PressingAButtonDrivesItsInputAndReleasingClearsIt(string button, float fwd, float back, float steer, bool hb)
+    {
+        var (input, car) = Scene();
+        Assert.False(car.getStandardInput().mReadInputs);
+
+        UiTest.PointerDown(button, Held);
+        _host.Step(Dt);
+        Assert.Equal((fwd, back, steer, hb), Pushed(car));
+        Assert.Equal(1, new[] { input.left, input.right, input.up, input.down, input.handbrake }.Count(f => f));
+
+        UiTest.PointerUp(button, Held);
+        _host.Step(Dt);
+        Assert.Equal((0f, 0f, 0f, false), Pushed(car));
+        Assert.DoesNotContain(true, new[] { input.left, input.right, input.up, input.down, input.handbrake });
+    }
+
+    [Fact]
+    public void TwoFingersHoldGasAndSteerTogether()
+    {
+        var (input, car) = Scene();
+        var gas = UiTest.ScreenCenter("gasButton");
+        var left = UiTest.ScreenCenter("leftButton");
+        Input.SetTouch(1, TouchPhase.Began, gas);
+        Input.SetTouch(2, TouchPhase.Began, left);
+        _host.Step(Dt);
+        for (int i = 0; i < 5; i++)
+        {
+            Input.SetTouch(1, TouchPhase.Stationary, gas);
+            Input.SetTouch(2, TouchPhase.Stationary, left);
+            _host.Step(Dt);
+        }
+        Assert.True(input.up && input.left);
+        Assert.Equal((1f, 0f, -1f, false), Pushed(car));
+
+        // The steering finger slides off its button and lifts elsewhere: only steering lets go.
+        Input.SetTouch(1, TouchPhase.Stationary, gas);
+        Input.SetTouch(2, TouchPhase.Moved, new Vector2(640, 200), new Vector2(300, -200));
+        _host.Step(Dt);
+        Assert.True(input.left);
+        Input.SetTouch(1, TouchPhase.Stationary, gas);
+        Input.SetTouch(2, TouchPhase.Ended, new Vector2(640, 200));
+        _host.Step(Dt);
+        Input.SetTouch(1, TouchPhase.Stationary, gas);
+        _host.Step(Dt);
+        Assert.False(input.left);
+        Assert.True(input.up);
+        Assert.Equal((1f, 0f, 0f, false), Pushed(car));
+    }
+
+    [Fact]
+    public void LeftWinsOverRightAndGasAndBrakeGoTogether()
+    {
+        var (_, car) = Scene();
+        UiTest.PointerDown("leftButton", -1001);
+        UiTest.PointerDown("rightButton", -1002);
+        UiTest.PointerDown("gasButton", -1003);
+        UiTest.PointerDown("brakeButton", -1004);
+        _host.Step(Dt);
+        Assert.Equal((1f, 1f, -1f, false), Pushed(car));
+    }
+
+    public static TheoryData<Key[], float, float, float, bool> Keys => new()
+    {
+        { new[] { Key.W }, 1, 0, 0, false },
+        { new[] { Key.UpArrow, Key.LeftArrow }, 1, 0, -1, false },
+        { new[] { Key.S, Key.D }, 0, 1, 1, false },
+        { new[] { Key.DownArrow }, 0, 1, 0, false },
+        { new[] { Key.A, Key.Space }, 0, 0, -1, true },
+    };
+
+    [Theory, MemberData(nameof(Keys))]
+    public void KeyboardDrivesTheSameFlags(Key[] keys, float fwd, float back, float steer, bool hb)
+    {
+        var (input, car) = Scene();
+        foreach (var k in keys) Input.SetKey(k, true);
+        _host.Step(Dt);
+        Assert.Equal((fwd, back, steer, hb), Pushed(car));
+        Assert.Equal(fwd == 1, input.up);
+        foreach (var k in keys) Input.SetKey(k, false);
+        _host.Step(Dt);
+        Assert.Equal((0f, 0f, 0f, false), Pushed(car));
+    }
+
+    [Fact]
+    public void ReleasingAKeyKeepsTheButtonThatIsStillHeld()
+    {
+        var (input, car) = Scene();
+        UiTest.PointerDown("gasButton", Held);
+        Input.SetKey(Key.W, true);
+        _host.Step(Dt);
+        Input.SetKey(Key.W, false);
+        _host.Step(Dt);
+        Assert.True(input.up);
+        Assert.Equal(1f, Pushed(car).forward);
+    }
+
+    [Fact]
+    public void GamepadGivesPartialAmounts()
+    {
+        var (input, car) = Scene();
+        var pad = Input.ConnectGamepad("Pad");
+        pad.axes[(int)GamepadAxis.LeftX] = -0.5f;
+        pad.axes[(int)GamepadAxis.RightTrigger] = 0.6f;
+        pad.buttons[(int)GamepadButton.South] = true;
+        _host.Step(Dt);
+        Assert.True(input.left && input.up && input.handbrake);
+        Assert.Equal((0.6f, 0f, -0.5f, true), Pushed(car));
+    }
+
+    [Fact]
+    public void ACarHandedOverLaterIsDrivenByTheButtons()
+    {
+        PresentationResources.Register();
+        var input = new GameObject("Controls").AddComponent<MobileInput>();
+        _host.Step(Dt);
+        var car = FrozenCar.Create();
+        input.Vehicle = car;
+        UiTest.PointerDown("gasButton", Held);
+        _host.Step(Dt);
+        Assert.False(car.getStandardInput().mReadInputs);
+        Assert.Equal(1f, Pushed(car).forward);
+    }
+
+    [Fact]
+    public void ASecondControllerBindsToTheSameCanvas()
+    {
+        var (a, _) = Scene();
+        var car2 = FrozenCar.Create("Other(Clone)");
+        var b = new GameObject("Controls 2").AddComponent<MobileInput>(m => m.Vehicle = car2);
+        _host.Step(Dt);
+        Assert.Single(Platform.Engine.Objects, o => o.name == "MobileUICanvas");
+        UiTest.PointerDown("handbrakeButton", Held);
+        _host.Step(Dt);
+        Assert.True(a.handbrake && b.handbrake);
+        Assert.True(Pushed(car2).hb);
+    }
+
+    [Fact]
+    public void WithoutCanvasOrTemplateTheCarGetsNeutralInput()
+    {
+        var (input, car) = Scene(register: false);
+        Assert.Null(input.canvas);
+        car.getStandardInput().setInputs(1, 1, 1, 0, 0, true);
+        _host.Step(Dt);
+        Assert.Equal((0f, 0f, 0f, false), Pushed(car));
+    }
+
+    [Fact]
+    public void RegisteringTwiceKeepsOneTemplate()
+    {
+        PresentationResources.Register();
+        var first = Resources.Load<Template>("MobileUICanvas");
+        PresentationResources.Register();
+        Assert.Same(first, Resources.Load<Template>("MobileUICanvas"));
+        Assert.NotNull(Resources.Load<Template>("UICanvas"));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void ButtonsSitInsideTheScreenWithoutOverlapping(int w, int h)
+    {
+        Screen.SetSize(w, h);
+        Scene();
+        var rects = MobileInput.ButtonNames.Select(n => RectTransform.Of(UiTest.Find(n)).screenRect).ToArray();
+        foreach (var r in rects)
+        {
+            Assert.True(r.x >= 0 && r.y >= 0 && r.x + r.width <= w && r.y + r.height <= h, $"{r} outside {w}x{h}");
+            Assert.True(r.width >= w * 0.08f, "big enough for a thumb");
+        }
+        for (int i = 0; i < rects.Length; i++)
+            for (int j = i + 1; j < rects.Length; j++)
+                Assert.False(rects[i].Overlaps(rects[j]), $"{MobileInput.ButtonNames[i]} overlaps {MobileInput.ButtonNames[j]}");
+    }
+}

@@ -132,3 +132,10 @@ public partial class Vehicle
         axle.mWheelRight.mSpringCoeff = 1f - a;
     }
 }
+
+public partial class Vehicle
+{
+    // Preset files come with the snapshot work; until then these leave the car and the file alone.
+    public void save(string path) { }
+    public void load(string path) { }
+}

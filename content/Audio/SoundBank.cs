@@ -11,7 +11,10 @@ namespace Plugins.Scripts.Content.Audio;
 /// skid loops at <see cref="SkidDesignPitch"/> (the skid law plays them at 0.4..0.75), the crash at
 /// <see cref="CrashDesignPitch"/> (played at 0.5..1.25), the backfire at <see cref="BackfireDesignPitch"/> (0.2..0.4),
 /// the nitro loop at <see cref="NitroDesignPitch"/>. Everything else is meant for pitch 1.
-/// Engine loops are played at pitch = rpm ÷ the loop's native rpm (see <see cref="EngineSoundSet"/>).
+/// Engine loops are played at pitch = rpm ÷ the loop's native rpm (see <see cref="EngineSoundSet"/>). Native rpms
+/// (low / high / off loop; the exact values, a whole number of cycles per loop, are on the set, within 0.05 rpm):
+/// inline four 1900 / 5200 / 3500, V6 1700 / 4700 / 3200, V8 muscle 1500 / 4200 / 2800, high-revving six
+/// 2600 / 7000 / 4500. Ease the throttle (about 80 ms) before mixing: a gain that jumps in one frame clicks.
 /// </summary>
 public static class SoundBank
 {

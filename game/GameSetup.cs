@@ -15,6 +15,9 @@ public static class GameSetup
         ConsentScene.Register(MainMenu);
         // The real menu, once it exists, registers "MainMenu" itself and replaces the placeholder.
         if (!SceneManager.Exists(MainMenu)) PlaceholderMenu.Register();
+        // The tracks, the cars and the real menu; the menu comes last so it replaces the placeholder.
+        TrackScenes.Register();
+        MainMenuScene.Register();
     }
 
     /// <summary>

@@ -1,0 +1,158 @@
+using Kavrel;
+using Platform;
+
+namespace Plugins.Scripts;
+
+/// <summary>
+/// The track scene's manager: shows the player's car, hands it to the touch controls and the gauge, and owns the
+/// pause and the ways out. The menu scene has one too, with <see cref="isMainMenu"/> set, that does nothing at start.
+/// </summary>
+public class GameManager : Behaviour
+{
+    public static GameManager? Instance;
+
+    /// <summary>Wired by the scene; raised by the countdown when the start is given.</summary>
+    public readonly UiEvent<bool> OnCountDownEnd = new();
+    /// <summary>One car object per car index, hidden until the manager shows the current one.</summary>
+    public List<GameObject> AllCars = new();
+    /// <summary>Network car templates, one per car index; the multiplayer service creates cars by template name.</summary>
+    public List<Template> AllMultiplayerCars = new();
+    /// <summary>Start positions, one per player slot.</summary>
+    public List<Transform> SpawnPoints = new();
+    public OrbitCamera? _camera;
+    public MobileInput? _mobileInput;
+    public GaugeUI? _gaugeUI;
+    public CountDownTimer? _timer;
+    public LevelCompletePanel? _levelcompletePanel;
+    public GameObject? PausePanel;
+    public bool isMainMenu;
+
+    /// <summary>Creates the local player's online car (template name, spawn point); set by the online layer.</summary>
+    public static Func<string, Transform, Vehicle?>? SpawnOnlineCar;
+    /// <summary>The local player's actor number in the room, counted from 1; set by the online layer.</summary>
+    public static Func<int>? LocalActorNumber;
+    /// <summary>The local player's "Car" property; set by the online layer.</summary>
+    public static Func<int>? LocalPlayerCar;
+    /// <summary>Leaves the online room for good; set by the online layer.</summary>
+    public static Action? LeaveRoom;
+
+    public const string MainMenuScene = "MainMenu";
+    public const string GamePlayScene = "GamePlay";
+
+    /// <summary>The car the player drives in this scene, once shown.</summary>
+    public Vehicle? PlayerVehicle { get; private set; }
+    public bool IsPaused { get; private set; }
+
+    static GameManager() => Platform.Engine.EngineReset += () => Instance = null;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void Start()
+    {
+        Instance = this;
+        if (isMainMenu) return;
+        var data = DataHandler.Instance;
+        if (data.IsMultiplayer && SpawnOnlineCar != null) StartOnline();
+        else
+        {
+            if (data.IsMultiplayer) Log.Warning("GameManager: online play is not available here; driving alone.");
+            ShowCar(data.inGameData.CurrentCar);
+        }
+    }
+
+    /// <summary>Shows the car of this index (a stale index shows car 0) and wires it to the controls and the gauge.</summary>
+    public Vehicle? ShowCar(int carIndex)
+    {
+        if (AllCars.Count == 0)
+        {
+            Log.Error("GameManager: the scene has no cars.");
+            return null;
+        }
+        if (carIndex < 0 || carIndex >= AllCars.Count)
+        {
+            Log.Warning($"GameManager: no car {carIndex} in this scene; showing car 0.");
+            carIndex = 0;
+        }
+        for (int i = 0; i < AllCars.Count; i++)
+            if (i != carIndex && AllCars[i] != null) AllCars[i].SetActive(false);
+        var car = AllCars[carIndex];
+        car.SetActive(true);
+        Wire(car.GetComponent<Vehicle>());
+        return PlayerVehicle;
+    }
+
+    void StartOnline()
+    {
+        int car = LocalPlayerCar?.Invoke() ?? 0;
+        if (car < 0 || car >= AllMultiplayerCars.Count)
+        {
+            Log.Warning($"GameManager: no network car {car}; using car 0.");
+            car = 0;
+        }
+        int slot = (LocalActorNumber?.Invoke() ?? 1) - 1;
+        if (SpawnPoints.Count == 0 || AllMultiplayerCars.Count == 0)
+        {
+            Log.Error("GameManager: the scene has no spawn points or network cars.");
+            return;
+        }
+        var spawn = SpawnPoints[Math.Clamp(slot, 0, SpawnPoints.Count - 1)];
+        Wire(SpawnOnlineCar!(AllMultiplayerCars[car].name, spawn));
+    }
+
+    void Wire(Vehicle? v)
+    {
+        PlayerVehicle = v;
+        if (_mobileInput != null) _mobileInput.Vehicle = v;
+        if (_gaugeUI != null) _gaugeUI.Vehicle = v;
+    }
+
+    protected override void Update()
+    {
+        if (isMainMenu || LoadingScreen.Busy) return;
+        // Desktop players pause and resume with Escape.
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            if (IsPaused) Resume();
+            else Pause();
+        }
+    }
+
+    public void Pause()
+    {
+        IsPaused = true;
+        Time.timeScale = 0f;
+        PausePanel?.SetActive(true);
+    }
+
+    public void Resume()
+    {
+        IsPaused = false;
+        Time.timeScale = 1f;
+        PausePanel?.SetActive(false);
+    }
+
+    // Every way out restores normal time: a paused game must never leave the next scene (and the auto-save) frozen.
+
+    public void RetryLevel() => Leave(SceneManager.activeSceneName);
+
+    public void GoToGarage() => Leave(MainMenuScene);
+
+    public void GoToGame() => Leave(GamePlayScene);
+
+    public void Home()
+    {
+        if (DataHandler.Instance.IsMultiplayer) LeaveRoom?.Invoke();
+        Leave(MainMenuScene);
+    }
+
+    void Leave(string scene)
+    {
+        Time.timeScale = 1f;
+        LoadingScreen.Load(scene);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+}

@@ -1,0 +1,155 @@
+using System.Globalization;
+using System.Numerics;
+using Platform;
+
+namespace Plugins.Scripts;
+
+/// <summary>
+/// A full-screen loading view over the current scene while the next one builds in steps: title, picture and a
+/// progress bar. It lives in the old scene, so it goes away with it the moment the new scene is ready.
+/// Element names: "LoadingScreen", "LoadingTitle", "LoadingSubtitle", "LoadingPicture", "LoadingBar", "LoadingFill",
+/// "LoadingPercent".
+/// </summary>
+public class LoadingScreen : Behaviour
+{
+    public Image? Fill;
+    public Text? Percent;
+    public Text? Title;
+    public Text? Subtitle;
+    public Image? Picture;
+
+    /// <summary>What the loading view says about a scene: a title, a line under it and an optional picture.</summary>
+    public sealed record Card(string Title, string Subtitle, Texture? Picture);
+
+    /// <summary>Cards by scene name; scenes without one show their name.</summary>
+    public static readonly Dictionary<string, Card> Cards = new();
+
+    static LoadingScreen? _current;
+
+    /// <summary>True while a scene is loading behind a loading view.</summary>
+    public static bool Busy => _current is { alive: true, Operation: { isDone: false } };
+
+    public SceneLoadOperation? Operation { get; private set; }
+    float _shown;
+
+    static LoadingScreen() => Engine.EngineReset += () => _current = null;
+
+    /// <summary>Shows a loading view and starts loading <paramref name="scene"/>; null (and logged) when there is no such scene.</summary>
+    public static LoadingScreen? Load(string scene)
+    {
+        if (Busy) return _current;
+        if (!SceneManager.Exists(scene))
+        {
+            Log.Error($"Scene \"{scene}\" is not registered; staying here.");
+            return null;
+        }
+        var view = Build();
+        view.Begin(scene);
+        return view;
+    }
+
+    /// <summary>Starts loading behind this view (shown first); false when there is no such scene.</summary>
+    public bool Begin(string scene)
+    {
+        if (!SceneManager.Exists(scene))
+        {
+            Log.Error($"Scene \"{scene}\" is not registered; staying here.");
+            return false;
+        }
+        gameObject.SetActive(true);
+        var card = Cards.GetValueOrDefault(scene) ?? new Card(scene, "", null);
+        if (Title != null) Title.text = card.Title;
+        if (Subtitle != null) Subtitle.text = card.Subtitle;
+        if (Picture != null)
+        {
+            Picture.texture = card.Picture;
+            Picture.gameObject.SetActive(card.Picture != null);
+        }
+        _shown = 0f;
+        Show(0f);
+        _current = this;
+        Operation = SceneManager.LoadSceneAsync(scene);
+        return true;
+    }
+
+    protected override void Update()
+    {
+        if (Operation == null) return;
+        // Eased toward the builder's progress in real time, so the bar also moves while the game is paused.
+        float target = Operation.progress;
+        _shown = MathUtil.MoveTowards(_shown, target, Time.unscaledDeltaTime * 1.5f);
+        if (_shown < target * 0.8f) _shown = target * 0.8f;
+        Show(_shown);
+    }
+
+    void Show(float p)
+    {
+        if (Fill != null) Fill.fillAmount = p;
+        if (Percent != null) Percent.text = ((int)(p * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_current, this)) _current = null;
+    }
+
+    /// <summary>Builds the view on its own top-most canvas, hidden until <see cref="Begin"/>.</summary>
+    public static LoadingScreen Build(Transform? parent = null)
+    {
+        GameObject root;
+        if (parent == null)
+        {
+            var canvas = Ui.Canvas("LoadingCanvas", sortingOrder: 1000);
+            root = canvas.gameObject;
+        }
+        else root = Ui.Rect(parent, "LoadingCanvasRoot").Stretch().gameObject;
+
+        var screen = Ui.Image(root.transform, "LoadingScreen", new Color(0.045f, 0.05f, 0.065f, 1f));
+        screen.rectTransform.Stretch();
+        for (int i = 0; i < 3; i++)
+        {
+            var s = Ui.Image(screen, "LoadingStripe" + i, UiStyle.accent.WithAlpha(0.14f - i * 0.04f), 12f);
+            s.raycastTarget = false;
+            s.rectTransform.Place(new Vector2(0.78f, 0.5f), new Vector2(i * 150f, 0), new Vector2(70f - i * 14f, 2200f));
+            s.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 28f * MathF.PI / 180f);
+        }
+
+        var kicker = Ui.Label(screen, "LoadingKicker", "LOADING", UiStyle.smallFontSize, TextAnchor.MiddleLeft, bold: true);
+        kicker.color = UiStyle.accent;
+        kicker.rectTransform.Place(Ui.BottomLeft, new Vector2(120, -330), new Vector2(600, 40));
+        var title = Ui.Label(screen, "LoadingTitle", "", 84f, TextAnchor.MiddleLeft, bold: true);
+        title.wrap = false;
+        title.rectTransform.Place(Ui.BottomLeft, new Vector2(116, -235), new Vector2(1100, 110));
+        var sub = Ui.Label(screen, "LoadingSubtitle", "", UiStyle.fontSize, TextAnchor.UpperLeft);
+        sub.color = UiStyle.textDim;
+        sub.rectTransform.Place(Ui.BottomLeft, new Vector2(120, -150), new Vector2(1000, 80));
+
+        var pictureFrame = Ui.Panel(screen, "LoadingPictureFrame");
+        pictureFrame.raycastTarget = false;
+        pictureFrame.rectTransform.Place(Ui.Right, new Vector2(-140, -60), new Vector2(520, 520));
+        var picture = Ui.Image(pictureFrame, "LoadingPicture", Color.White);
+        picture.preserveAspect = true;
+        picture.raycastTarget = false;
+        picture.rectTransform.Stretch(24, 24, 24, 24);
+
+        var bar = Ui.Image(screen, "LoadingBar", UiStyle.track, 8f);
+        bar.raycastTarget = false;
+        bar.rectTransform.Place(Ui.Bottom, new Vector2(0, -70), new Vector2(1680, 16));
+        var fill = Ui.Image(bar, "LoadingFill", UiStyle.accent, 8f);
+        fill.raycastTarget = false;
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillAmount = 0f;
+        fill.rectTransform.Stretch();
+        var pct = Ui.Label(screen, "LoadingPercent", "0%", UiStyle.fontSize, TextAnchor.MiddleRight, bold: true);
+        pct.rectTransform.Place(Ui.BottomRight, new Vector2(-120, -100), new Vector2(200, 44));
+
+        var view = root.AddComponent<LoadingScreen>(l =>
+        {
+            l.Fill = fill; l.Percent = pct; l.Title = title; l.Subtitle = sub; l.Picture = picture;
+        });
+        // A bare view made for a load is hidden only until Begin; one placed in a menu stays hidden until asked.
+        root.SetActive(false);
+        return view;
+    }
+}

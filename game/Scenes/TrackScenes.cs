@@ -1,0 +1,86 @@
+using System.Numerics;
+using Kavrel;
+using Platform;
+using Plugins.Scripts.Cars;
+using Plugins.Scripts.Content.Cars;
+using Plugins.Scripts.Content.Tracks;
+
+namespace Plugins.Scripts;
+
+/// <summary>
+/// The track scenes "Track_01_New".."Track_05_New", one per track index. Each builds in steps (the loading screen
+/// shows the progress): the track, one hidden car per car index on the first grid slot, the chase camera, the touch
+/// controls, the gauge, the HUD with the pause panel, and the manager that shows the player's car.
+/// </summary>
+public static class TrackScenes
+{
+    /// <summary>The base name of the track scenes (the loading screen's scene setting).</summary>
+    public const string BaseName = "Track";
+
+    public static string SceneName(int trackIndex) => SceneLoad.TrackSceneName(BaseName, trackIndex);
+
+    public static void Register()
+    {
+        PresentationResources.Register();
+        CarTemplates.Register();
+        for (int i = 0; i < TrackLayouts.Count; i++)
+        {
+            int index = i;
+            var layout = TrackLayouts.Get(index);
+            SceneManager.RegisterStepwise(SceneName(index), () => Build(index));
+            LoadingScreen.Cards[SceneName(index)] = new LoadingScreen.Card(layout.Name, layout.Description, TrackPictures.Get(index));
+        }
+    }
+
+    static IEnumerable<float> Build(int trackIndex)
+    {
+        GameSetup.EnsureServices();
+        // Registered again here: a scene opened straight after an engine reset still finds its templates.
+        PresentationResources.Register();
+        CarTemplates.Register();
+
+        // The manager comes first, so its start (which hands the car over) runs before the controls' and the gauge's.
+        var manager = new GameObject("GameManager").AddComponent<GameManager>();
+        yield return 0.02f;
+
+        TrackInstance? track = null;
+        foreach (var p in TrackBuilder.Build(trackIndex, t => track = t))
+            yield return 0.02f + p * 0.6f;
+        manager.SpawnPoints.AddRange(track!.SpawnPoints);
+
+        var grid = track.SpawnPoints[0];
+        var cars = new GameObject("Cars");
+        for (int i = 0; i < CarSpecs.Count; i++)
+        {
+            var v = CarTemplates.Create(i, grid.position, grid.rotation, cars.transform);
+            v.gameObject.SetActive(false);
+            manager.AllCars.Add(v.gameObject);
+            manager.AllMultiplayerCars.Add(Templates.Get(CarTemplates.TemplateName(i))!);
+            yield return 0.62f + 0.3f * (i + 1) / CarSpecs.Count;
+        }
+
+        var camGo = new GameObject("MainCamera") { tag = "MainCamera" };
+        camGo.transform.SetPositionAndRotation(grid.position - grid.forward * 8f + Vector3.UnitY * 3.5f, grid.rotation);
+        camGo.AddComponent<Camera>(c =>
+        {
+            c.fieldOfView = 60f;
+            c.nearClipPlane = 0.3f;
+            c.farClipPlane = 900f;
+        });
+        camGo.AddComponent<AnyVehicleCameraController>(c => c.mode = AnyVehicleCameraController.Mode.SmoothFollow);
+        var orbit = camGo.AddComponent<OrbitCamera>(o => { o.QuitOnEscape = false; o.ShowGUI = false; });
+        orbit.enabled = false;
+        manager._camera = orbit;
+
+        var touch = Templates.Instantiate(PresentationResources.MobileCanvasPath);
+        touch.name = MobileInput.CanvasName;
+        manager._mobileInput = new GameObject("MobileInput").AddComponent<MobileInput>();
+        var hudCanvas = Templates.Instantiate(PresentationResources.HudCanvasPath);
+        hudCanvas.name = GaugeUI.CanvasName;
+        manager._gaugeUI = new GameObject("GaugeUI").AddComponent<GaugeUI>();
+        yield return 0.95f;
+
+        GameHud.Build(manager, track.Layout);
+        yield return 1f;
+    }
+}

@@ -1,4 +1,5 @@
 using Platform;
+using Plugins.Scripts.Content.Audio;
 
 namespace Plugins.Scripts;
 
@@ -17,9 +18,13 @@ public class AudioManager : Behaviour
     /// <summary>The click-sound player.</summary>
     public AudioSource? _clickSource;
 
-    /// <summary>Scene content; the built-in sounds are used when left empty.</summary>
+    /// <summary>Scene content; the sound bank's menu music and click are used when left empty.</summary>
     public AudioClip? MenuMusic;
     public AudioClip? ClickSound;
+
+    // The bank's music takes a moment to synthesise: it is built off the main thread and starts when ready.
+    Task<AudioClip>? _musicBuild;
+    bool _wantMusic;
 
     static float _effectsVolume = 1f;
 
@@ -45,21 +50,24 @@ public class AudioManager : Behaviour
             return;
         }
         Instance = this;
-        var music = MenuMusic ?? MenuSounds.Music;
         _BgSource ??= gameObject.AddComponent<AudioSource>(s =>
         {
             s.playOnAwake = false;
             s.loop = true;
             s.spatialBlend = 0f;
         });
-        _BgSource.clip ??= music;
         _BgSource.loop = true;
+        if (_BgSource.clip == null)
+        {
+            if (MenuMusic != null) _BgSource.clip = MenuMusic;
+            else _musicBuild = Task.Run(() => SoundBank.MenuMusic);
+        }
         _clickSource ??= gameObject.AddComponent<AudioSource>(s =>
         {
             s.playOnAwake = false;
             s.spatialBlend = 0f;
         });
-        _clickSource.clip ??= ClickSound ?? MenuSounds.Click;
+        _clickSource.clip ??= ClickSound ?? SoundBank.Click;
     }
 
     protected override void Start()
@@ -67,8 +75,30 @@ public class AudioManager : Behaviour
         if (!ReferenceEquals(Instance, this)) return;
         SettingsPanel.ApplyProfile(DataHandler.Instance.inGameData);
         UpdateBGVolume();
-        if (_BgSource != null && !_BgSource.isPlaying) _BgSource.Play();
+        _wantMusic = true;
+        StartMusicWhenReady();
     }
+
+    protected override void Update()
+    {
+        if (_musicBuild != null) StartMusicWhenReady();
+    }
+
+    void StartMusicWhenReady()
+    {
+        if (_BgSource == null) return;
+        if (_musicBuild != null)
+        {
+            if (!_musicBuild.IsCompleted) return;
+            if (_musicBuild.IsCompletedSuccessfully) _BgSource.clip = _musicBuild.Result;
+            else Log.Error("Menu music could not be made: " + _musicBuild.Exception?.GetBaseException().Message);
+            _musicBuild = null;
+        }
+        if (_wantMusic && _BgSource.clip != null && !_BgSource.isPlaying) _BgSource.Play();
+    }
+
+    /// <summary>True once the music plays (it may take a moment after the first scene wakes).</summary>
+    public bool MusicPlaying => _BgSource != null && _BgSource.isPlaying;
 
     /// <summary>Music volume from the profile's music level; level 10 is full volume.</summary>
     public void UpdateBGVolume()

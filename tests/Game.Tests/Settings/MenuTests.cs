@@ -1,5 +1,6 @@
 using Platform;
 using Plugins.Scripts;
+using Plugins.Scripts.Content.Audio;
 
 namespace Game.Tests.Settings;
 
@@ -85,7 +86,7 @@ public sealed class MenuTests : ScreenTestBase
         Assert.Single(EngineObject.FindObjectsOfType<AudioManager>());
         Assert.Single(EngineObject.FindObjectsOfType<FramerateUnlocker>());
         Assert.Single(EngineObject.FindObjectsOfType<DataHandler>());
-        Assert.True(MusicSource.isPlaying);
+        Assert.True(WaitForMusic());
         Assert.True(MusicSource.loop);
         Assert.Single(EngineObject.FindObjectsOfType<AudioSource>(), s => s.isPlaying);
     }
@@ -108,19 +109,14 @@ public sealed class MenuTests : ScreenTestBase
     }
 
     [Fact]
-    public void TheMenuMusicLoopsWithoutASeamAndTheClickIsShort()
+    public void TheManagerPlaysTheBanksMusicLoopedAndItsClick()
     {
-        var music = MenuSounds.Music.data.ToArray();
-        float interior = 0f;
-        for (int i = 1; i < music.Length; i++) interior = MathF.Max(interior, MathF.Abs(music[i] - music[i - 1]));
-        float seam = MathF.Abs(music[0] - music[^1]);
-        Assert.True(seam <= interior, $"seam step {seam} exceeds the largest step inside the loop {interior}");
-        Assert.InRange(MenuSounds.Music.length, 8f, 20f);
-        float rms = MathF.Sqrt(music.Average(x => x * x));
-        Assert.InRange(rms, 0.03f, 0.5f);
+        Open(GameSetup.FirstScene);
+        Assert.True(WaitForMusic());
 
-        var click = MenuSounds.Click;
-        Assert.InRange(click.length, 0.02f, 0.15f);
-        Assert.InRange(MathF.Abs(click.data[^1]), 0f, 0.01f); // ends at rest, no pop
+        Assert.Same(SoundBank.MenuMusic, MusicSource.clip);
+        Assert.True(MusicSource.loop);
+        Assert.Same(SoundBank.Click, ClickSource.clip);
+        Assert.False(ClickSource.loop);
     }
 }

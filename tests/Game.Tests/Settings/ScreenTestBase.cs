@@ -21,10 +21,10 @@ public abstract class ScreenTestBase : IDisposable
 
     public void Dispose()
     {
+        Host.Dispose(); // quitting saves the profile: still quiet
         Application.UrlOpener = null;
         Log.Logged -= OnLogged;
         Log.ConsoleEnabled = true;
-        Host.Dispose();
         Storage.SetDataFolder(null);
         Directory.Delete(Folder, recursive: true);
     }
@@ -36,6 +36,8 @@ public abstract class ScreenTestBase : IDisposable
     {
         var host = new HeadlessHost(Folder);
         GameSetup.RegisterAll();
+        // These screens are tested on the placeholder menu, whatever menu the game registers.
+        PlaceholderMenu.Register();
         return host;
     }
 
@@ -68,6 +70,19 @@ public abstract class ScreenTestBase : IDisposable
     protected void ClickTimes(string name, int times)
     {
         for (int i = 0; i < times; i++) UiTest.Click(name);
+    }
+
+    /// <summary>Runs frames until the menu music plays (it is synthesised off the main thread); false if it never does.</summary>
+    protected bool WaitForMusic()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            if (AudioManager.Instance is { MusicPlaying: true }) return true;
+            Thread.Sleep(2);
+            Host.Step();
+        }
+        return false;
     }
 
     /// <summary>Lets any sound that is playing run out.</summary>

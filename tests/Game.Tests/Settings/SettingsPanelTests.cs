@@ -47,7 +47,7 @@ public sealed class SettingsPanelTests : ScreenTestBase
         Assert.Equal(level, Profile.MusicSettings);
         Assert.Equal(level, Lit("Music", SettingsPanel.VolumeLevelCount));
         Assert.Equal(level * 0.1f, MusicSource.volume, 4);
-        Assert.True(MusicSource.isPlaying);
+        Assert.True(WaitForMusic());
         Assert.Equal(raiseUsable, Usable("MusicUpButton"));
         Assert.True(Usable("MusicDownButton"));
     }
@@ -193,7 +193,7 @@ public sealed class SettingsPanelTests : ScreenTestBase
         Assert.Equal(QualityLevel.High, RenderQuality.level);
         Assert.Equal(0.5f, AudioManager.EffectsVolume, 4);
         Assert.Equal(0.7f, MusicSource.volume, 4);
-        Assert.True(MusicSource.isPlaying);
+        Assert.True(WaitForMusic());
         Assert.False(SettingsPanel.EffectsEnabled);
         Assert.False(Haptics.Enabled);
     }

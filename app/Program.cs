@@ -62,7 +62,8 @@ public static class Program
         }
 
         DemoScenes.Register();
-        string first = o.Scene ?? (SceneManager.Exists("MainMenu") ? "MainMenu" : DemoScenes.Demo);
+        Plugins.Scripts.GameSetup.RegisterAll();
+        string first = o.Scene ?? (SceneManager.Exists(Plugins.Scripts.GameSetup.FirstScene) ? Plugins.Scripts.GameSetup.FirstScene : DemoScenes.Demo);
         if (!SceneManager.Exists(first))
         {
             Console.Error.WriteLine($"Scene \"{first}\" is not registered");

@@ -105,7 +105,7 @@ public static class MobileUICanvas
 
         if (caption != null)
         {
-            var label = Ui.Label(bg, "Caption", caption, iconLeft ? 26f : 30f, iconLeft ? TextAnchor.MiddleLeft : TextAnchor.LowerCenter, bold: true);
+            var label = Ui.Label(bg, "Caption", caption, iconLeft ? 24f : 30f, iconLeft ? TextAnchor.MiddleLeft : TextAnchor.LowerCenter, bold: true);
             label.color = new Color(1f, 1f, 1f, 0.92f);
             label.wrap = false;
             if (iconLeft) label.rectTransform.Stretch(side + 36f, 0, 12, 0);

@@ -11,7 +11,8 @@ namespace Plugins.Scripts;
 public static class GaugeHud
 {
     public const string GaugeName = "RevGauge";
-    public const float Size = 420f;
+    public const float Size = 360f;
+    public const float OffsetX = 262f;
     /// <summary>Clockwise from straight up, where rpm ratio 0 sits.</summary>
     public const float StartAngle = -135f;
     public const float Sweep = 270f;
@@ -33,11 +34,12 @@ public static class GaugeHud
         Build(root.transform);
     }
 
-    /// <summary>Adds the gauge under a canvas (bottom centre, between the thumbs).</summary>
+    /// <summary>Adds the gauge under a canvas (at the bottom, between the car and the pedals).</summary>
     public static RectTransform Build(Transform parent)
     {
         var gauge = Ui.Rect(parent, GaugeName);
-        gauge.Place(Ui.Bottom, new Vector2(0, -18), new Vector2(Size, Size));
+        // Right of centre: the chase camera puts the car in the middle of the lower half.
+        gauge.Place(Ui.Bottom, new Vector2(OffsetX, -14), new Vector2(Size, Size));
 
         var face = Ui.Image(gauge, "Dial", Color.White);
         face.texture = Face;
@@ -56,20 +58,20 @@ public static class GaugeHud
 
         for (int i = 0; i < MaxNumbers; i++)
         {
-            var n = Ui.Label(gauge, "Num" + i, "", 30, TextAnchor.MiddleCenter, bold: true);
+            var n = Ui.Label(gauge, "Num" + i, "", 26, TextAnchor.MiddleCenter, bold: true);
             n.wrap = false;
             n.rectTransform.Place(Ui.Center, Vector2.Zero, new Vector2(60, 40));
         }
-        var unit = Ui.Label(gauge, "RpmUnit", "x1000 rpm", 18, TextAnchor.MiddleCenter);
+        var unit = Ui.Label(gauge, "RpmUnit", "x1000 rpm", 16, TextAnchor.MiddleCenter);
         unit.color = new Color(1f, 1f, 1f, 0.55f);
-        unit.rectTransform.Place(Ui.Center, new Vector2(0, -78), new Vector2(200, 30));
+        unit.rectTransform.Place(Ui.Center, new Vector2(0, -100), new Vector2(200, 30));
 
-        var speed = Ui.Label(gauge, "Speed Text", "0", 96, TextAnchor.MiddleCenter, bold: true);
+        var speed = Ui.Label(gauge, "Speed Text", "0", 80, TextAnchor.MiddleCenter, bold: true);
         speed.wrap = false;
-        speed.rectTransform.Place(Ui.Center, new Vector2(0, 38), new Vector2(300, 110));
-        var kmh = Ui.Label(gauge, "SpeedUnit", "km/h", 24, TextAnchor.MiddleCenter);
+        speed.rectTransform.Place(Ui.Center, new Vector2(0, 62), new Vector2(260, 90));
+        var kmh = Ui.Label(gauge, "SpeedUnit", "km/h", 20, TextAnchor.MiddleCenter);
         kmh.color = new Color(1f, 1f, 1f, 0.6f);
-        kmh.rectTransform.Place(Ui.Center, new Vector2(0, 98), new Vector2(200, 30));
+        kmh.rectTransform.Place(Ui.Center, new Vector2(0, 108), new Vector2(200, 26));
 
         for (int i = 0; i < GearImageNames.Length; i++)
         {
@@ -86,20 +88,20 @@ public static class GaugeHud
         glow.raycastTarget = false;
         glow.rectTransform.anchorMin = glow.rectTransform.anchorMax = new Vector2(0.5f, 0.5f);
         glow.rectTransform.pivot = new Vector2(0.5f, 0.88f);
-        glow.rectTransform.sizeDelta = new Vector2(40, 196);
+        glow.rectTransform.sizeDelta = new Vector2(34, 168);
         glow.transform.localRotation = Quat.Euler(0, 0, -StartAngle);
         var needle = Ui.Image(area, "Needle", new Color(1f, 0.32f, 0.12f, 1f));
         needle.texture = NeedleTex;
         needle.raycastTarget = false;
         needle.rectTransform.anchorMin = needle.rectTransform.anchorMax = new Vector2(0.5f, 0.5f);
         needle.rectTransform.pivot = new Vector2(0.5f, 0.88f);
-        needle.rectTransform.sizeDelta = new Vector2(22, 186);
+        needle.rectTransform.sizeDelta = new Vector2(18, 158);
         needle.transform.localRotation = Quat.Euler(0, 0, -StartAngle); // counter-clockwise to lower left
 
-        var hub = Ui.Image(gauge, "Hub", new Color(0.10f, 0.11f, 0.13f, 1f), 22);
+        var hub = Ui.Image(gauge, "Hub", new Color(0.10f, 0.11f, 0.13f, 1f), 16);
         hub.borderWidth = 3; hub.borderColor = new Color(1f, 0.45f, 0.1f, 0.9f);
         hub.raycastTarget = false;
-        hub.rectTransform.Place(Ui.Center, Vector2.Zero, new Vector2(44, 44));
+        hub.rectTransform.Place(Ui.Center, Vector2.Zero, new Vector2(32, 32));
 
         SetScale(gauge.gameObject, 7000f);
         return gauge;
@@ -110,8 +112,8 @@ public static class GaugeHud
         var img = Ui.Image(gauge, name, color, 16);
         img.raycastTarget = false;
         img.borderWidth = 2; img.borderColor = new Color(1f, 1f, 1f, 0.35f);
-        img.rectTransform.Place(Ui.Center, new Vector2(0, 152), new Vector2(64, 64));
-        var l = Ui.Label(img, "Text", text, 44, TextAnchor.MiddleCenter, bold: true);
+        img.rectTransform.Place(Ui.Center, new Vector2(0, -58), new Vector2(52, 52));
+        var l = Ui.Label(img, "Text", text, 36, TextAnchor.MiddleCenter, bold: true);
         l.wrap = false;
         l.rectTransform.Stretch();
         img.gameObject.SetActive(false);
@@ -171,7 +173,7 @@ public static class GaugeHud
                 float disc = MathUtil.Clamp01(0.5f - (r - 0.985f) / pixel);
                 // Darker towards the rim, a soft highlight above the centre.
                 float shade = 0.10f + 0.05f * (1f - r) + 0.04f * MathUtil.Clamp01(p.Y);
-                var c = new Color(shade, shade * 1.04f, shade * 1.15f, 0.86f * disc);
+                var c = new Color(shade, shade * 1.04f, shade * 1.15f, 0.8f * disc);
                 float rim = MathUtil.Clamp01(0.5f - (MathF.Abs(r - 0.955f) - 0.018f) / pixel);
                 c = Color.Lerp(c, new Color(0.78f, 0.80f, 0.86f, disc), rim * 0.85f);
                 float inner = MathUtil.Clamp01(0.5f - (MathF.Abs(r - 0.905f) - 0.006f) / pixel);
@@ -195,7 +197,7 @@ public static class GaugeHud
 
     static Texture2D PaintNeedle()
     {
-        // Drawn square then squeezed by the image's 22x186 rectangle; the taper survives the stretch.
+        // Drawn square then squeezed by the needle's tall rectangle; the taper survives the stretch.
         return IconPainter.Paint(128, p =>
         {
             var tip = new Vector2(0f, 0.98f);

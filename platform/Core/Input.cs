@@ -226,6 +226,8 @@ public static class Input
             if (a.padNegativeButton is { } nb && p.buttons[(int)nb]) pad = -1f;
             if (a.padButton is { } b && p.buttons[(int)b]) button = true;
         }
+        // A pad button bound to a button axis reads as full travel, like its key.
+        if (button && MathF.Abs(pad) < 1f) pad = 1f;
         a.held = pos || neg || button || MathF.Abs(pad) > 0.5f;
 
         // Keys ramp with sensitivity and fall back with gravity; a pad gives its value directly.
@@ -284,12 +286,12 @@ public static class Input
             padPositiveTrigger = GamepadAxis.RightTrigger, padNegativeTrigger = GamepadAxis.LeftTrigger,
             padNegativeButton = GamepadButton.DpadDown, padPositiveButton = GamepadButton.DpadUp,
         });
-        SetAxisBinding(new InputAxis { name = "Fire1", positive = Key.LeftControl, altPositive = Key.Return, padButton = GamepadButton.West });
-        SetAxisBinding(new InputAxis { name = "Fire2", positive = Key.Space, padButton = GamepadButton.South });
-        SetAxisBinding(new InputAxis { name = "Fire3", positive = Key.LeftShift, padButton = GamepadButton.North });
-        SetAxisBinding(new InputAxis { name = "Jump", positive = Key.Space, padButton = GamepadButton.South });
+        SetAxisBinding(new InputAxis { name = "Fire1", sensitivity = 1000f, gravity = 1000f, dead = 0.001f, positive = Key.LeftControl, altPositive = Key.Return, padButton = GamepadButton.West });
+        SetAxisBinding(new InputAxis { name = "Fire2", sensitivity = 1000f, gravity = 1000f, dead = 0.001f, positive = Key.Space, padButton = GamepadButton.South });
+        SetAxisBinding(new InputAxis { name = "Fire3", sensitivity = 1000f, gravity = 1000f, dead = 0.001f, positive = Key.LeftShift, padButton = GamepadButton.North });
+        SetAxisBinding(new InputAxis { name = "Jump", sensitivity = 1000f, gravity = 1000f, dead = 0.001f, positive = Key.Space, padButton = GamepadButton.South });
         SetAxisBinding(new InputAxis { name = "Mouse ScrollWheel" });
-        SetAxisBinding(new InputAxis { name = "Cancel", positive = Key.Escape, padButton = GamepadButton.Start });
-        SetAxisBinding(new InputAxis { name = "Submit", positive = Key.Return, padButton = GamepadButton.South });
+        SetAxisBinding(new InputAxis { name = "Cancel", sensitivity = 1000f, gravity = 1000f, dead = 0.001f, positive = Key.Escape, padButton = GamepadButton.Start });
+        SetAxisBinding(new InputAxis { name = "Submit", sensitivity = 1000f, gravity = 1000f, dead = 0.001f, positive = Key.Return, padButton = GamepadButton.South });
     }
 }

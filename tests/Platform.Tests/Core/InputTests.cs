@@ -57,15 +57,21 @@ public class InputTests : IDisposable
         pad.buttons[(int)GamepadButton.South] = true;
         _f.Host.Step();
         Assert.True(Input.GetButtonDown("Fire2"));
+        Assert.Equal(1f, Input.GetAxis("Fire2"));
         Assert.Equal(new[] { "Test Pad" }, Input.GetJoystickNames());
     }
 
     [Fact]
-    public void SpaceIsTheHandbrakeButton()
+    public void SpaceIsTheHandbrakeButtonAndActsAtOnce()
     {
         Input.SetKey(Key.Space, true);
         _f.Host.Step();
         Assert.True(Input.GetButton("Fire2"));
         Assert.True(Input.GetButtonDown("Fire2"));
+        // Button axes are full on the frame they are pressed and zero the frame they are released.
+        Assert.Equal(1f, Input.GetAxis("Fire2"));
+        Input.SetKey(Key.Space, false);
+        _f.Host.Step();
+        Assert.Equal(0f, Input.GetAxis("Fire2"));
     }
 }

@@ -50,6 +50,8 @@ public static class ContentMaterials
     public static Material Gravel => Shared("Gravel", () => { var m = Make("Gravel", Color.White, 0.05f); m.mainTexture = TrackTextures.Gravel; return m; });
     /// <summary>Matte, vertex-coloured: buildings, barriers, rocks, trees, containers.</summary>
     public static Material Scenery => Shared("Scenery", () => Make("Scenery", Color.White, 0.12f));
+    /// <summary>Like <see cref="Scenery"/>, for far-away pieces (hills, skyline) that need not cast shadows.</summary>
+    public static Material SceneryFar => Shared("SceneryFar", () => Make("SceneryFar", Color.White, 0.1f));
     /// <summary>Shiny, vertex-coloured: guard rails, metal, paint lines.</summary>
     public static Material SceneryMetal => Shared("SceneryMetal", () => Make("SceneryMetal", Color.White, 0.7f));
     public static Material WindowsLit => Shared("WindowsLit", () => Make("WindowsLit", new Color(1f, 0.85f, 0.55f), 0.5f, new Color(0.95f, 0.75f, 0.42f)));

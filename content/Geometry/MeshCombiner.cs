@@ -74,7 +74,7 @@ public sealed class MeshCombiner
     public int TriangleCount => Chunks().Sum(c => c.builder.TriangleCount);
 
     /// <summary>Creates one child object per chunk under <paramref name="parent"/> with a filter and renderer.</summary>
-    public List<GameObject> Emit(Transform parent, string name, bool castShadows = true)
+    public List<GameObject> Emit(Transform parent, string name, bool castShadows = true, Func<Material, bool>? noShadows = null)
     {
         var made = new List<GameObject>();
         foreach (var (mat, b) in Chunks())
@@ -84,7 +84,7 @@ public sealed class MeshCombiner
             go.AddComponent<MeshFilter>().sharedMesh = mesh;
             var r = go.AddComponent<MeshRenderer>();
             r.sharedMaterial = mat;
-            r.castShadows = castShadows;
+            r.castShadows = castShadows && !(noShadows?.Invoke(mat) ?? false);
             made.Add(go);
         }
         return made;

@@ -225,7 +225,7 @@ internal static class Scatter
         taken.Add((new Vector2(0, 92), 40)); taken.Add((new Vector2(-60, 92), 10));
         for (int k = 0; k < 6; k++) Billboard(m, new Vector3(-100 + k * 40, 0, -86), MathF.PI, k % 2 == 0 ? new Color(0.85f, 0.1f, 0.1f) : new Color(0.1f, 0.3f, 0.8f));
         Trees(c, m, 160, mn, mx, taken, 0.3f);
-        Hills(c.Scenery.For(ContentMaterials.Scenery), mn, mx, c.Rng, 60f, new Color(0.35f, 0.45f, 0.3f));
+        Hills(c.Scenery.For(ContentMaterials.SceneryFar), mn, mx, c.Rng, 60f, new Color(0.35f, 0.45f, 0.3f));
     }
 
     public static void Circuit(TrackBuilder.Ctx c)
@@ -257,7 +257,7 @@ internal static class Scatter
             Billboard(m, at, YawOf(dir), k % 3 == 0 ? new Color(0.9f, 0.15f, 0.1f) : k % 3 == 1 ? new Color(0.1f, 0.3f, 0.85f) : new Color(0.95f, 0.75f, 0.1f));
         }
         Trees(c, m, 320, mn, mx, taken, 0.35f);
-        Hills(c.Scenery.For(ContentMaterials.Scenery), mn, mx, c.Rng, 70f, new Color(0.33f, 0.45f, 0.3f));
+        Hills(c.Scenery.For(ContentMaterials.SceneryFar), mn, mx, c.Rng, 70f, new Color(0.33f, 0.45f, 0.3f));
     }
 
     public static void Mountain(TrackBuilder.Ctx c)
@@ -362,7 +362,7 @@ internal static class Scatter
             var p = Spot(c, mn - new Vector2(120), mx + new Vector2(120), 14f, taken, 6);
             if (p == null) continue;
             var size = new Vector3(R(c.Rng, 14, 26), R(c.Rng, 25, 80), R(c.Rng, 14, 26));
-            Building(m, lit, p.Value, size, 0, Jitter(c.Rng, palette[c.Rng.Next(palette.Length)], 0.1f), 0.5f, c.Rng, false);
+            Building(c.Scenery.For(ContentMaterials.SceneryFar, 2000), lit, p.Value, size, 0, Jitter(c.Rng, palette[c.Rng.Next(palette.Length)], 0.1f), 0.5f, c.Rng, false);
         }
     }
 }

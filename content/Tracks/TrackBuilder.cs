@@ -654,7 +654,8 @@ public static class TrackBuilder
         public void Emit()
         {
             var go = new GameObject("Scenery", Root);
-            Scenery.Emit(go.transform, "Scenery");
+            // Far scenery and flat paint throw no shadows: the shadow pass redraws every caster.
+            Scenery.Emit(go.transform, "Scenery", true, m => m == ContentMaterials.SceneryFar || m == ContentMaterials.Markings);
             Triangles += Scenery.TriangleCount;
         }
     }

@@ -21,7 +21,7 @@ public class AgreementManager : Behaviour
     public string privacyPolicyURL = "https://drift-game.example.com/privacy-policy";
     public string eulaURL = "https://drift-game.example.com/eula";
     public string sceneToLoad = "MainMenu";
-    /// <summary>Set once the player has agreed here; kept for the scene's wiring.</summary>
+    /// <summary>Set once the player has agreed, now or before; kept for the scene's wiring.</summary>
     public bool hasAgreed;
     /// <summary>The screen's visible part, hidden at once when the player agreed before (no flash of it).</summary>
     public GameObject? screenRoot;
@@ -38,6 +38,7 @@ public class AgreementManager : Behaviour
     {
         if (AgreedBefore)
         {
+            hasAgreed = true;
             SceneManager.LoadScene(sceneToLoad);
             return;
         }

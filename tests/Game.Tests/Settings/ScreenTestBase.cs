@@ -10,6 +10,8 @@ public abstract class ScreenTestBase : IDisposable
     protected HeadlessHost Host;
     protected readonly List<(LogLevel Level, string Text)> Logged = new();
     protected readonly List<string> Opened = new();
+    // The renderer's quality outlives an engine reset; the profile's settings change it.
+    readonly QualityLevel _quality = RenderQuality.level;
 
     protected ScreenTestBase()
     {
@@ -22,6 +24,7 @@ public abstract class ScreenTestBase : IDisposable
     public void Dispose()
     {
         Host.Dispose(); // quitting saves the profile: still quiet
+        RenderQuality.level = _quality;
         Application.UrlOpener = null;
         Log.Logged -= OnLogged;
         Log.ConsoleEnabled = true;

@@ -46,6 +46,8 @@ public sealed class PointerEventData
 {
     public const int MouseId = -1;
     public int pointerId;
+    /// <summary>Pressed by a test or a script, not by a device: it stays down until released.</summary>
+    internal bool synthetic;
     /// <summary>Window pixels, origin top left.</summary>
     public Vector2 position;
     public Vector2 delta;

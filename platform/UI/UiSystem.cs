@@ -175,6 +175,7 @@ public sealed class UiSystem : EngineSystem
             var t = touches[i];
             if (t.fingerId < 0) continue;
             var p = Pointer(t.fingerId);
+            p.synthetic = false;
             p.seenThisFrame = true;
             var hit = Raycast(t.position);
             switch (t.phase)
@@ -208,7 +209,7 @@ public sealed class UiSystem : EngineSystem
         }
         // A finger the backend stopped reporting is gone: let go of what it held, without a click.
         _ids.Clear();
-        foreach (var kv in _pointers) if (kv.Key >= 0 && !kv.Value.seenThisFrame && (kv.Value.pressed || kv.Value.pointerEnter != null)) _ids.Add(kv.Key);
+        foreach (var kv in _pointers) if (kv.Key >= 0 && !kv.Value.synthetic && !kv.Value.seenThisFrame && (kv.Value.pressed || kv.Value.pointerEnter != null)) _ids.Add(kv.Key);
         foreach (int id in _ids)
         {
             var p = _pointers[id];
@@ -338,7 +339,12 @@ public sealed class UiSystem : EngineSystem
 
     // ---- Synthetic pointers for tests ----
 
-    internal PointerEventData SyntheticPointer(int id) => Pointer(id);
+    internal PointerEventData SyntheticPointer(int id)
+    {
+        var p = Pointer(id);
+        p.synthetic = true;
+        return p;
+    }
 
     // ---- Drawing ----
 

@@ -172,6 +172,10 @@ public class PointerTests
 
         UiTest.PointerDown("Play", 7);
         Assert.Equal(2, log.down);
+        // A scripted press is no device finger: it stays held over frames until released.
+        f.Step();
+        f.Step();
+        Assert.Equal(1, log.up);
         UiTest.PointerUp("Play", 7, over: false);
         Assert.Equal((2, 2, 1), (log.down, log.up, log.click));
         Assert.Throws<InvalidOperationException>(() => UiTest.Click("NoSuchButton"));

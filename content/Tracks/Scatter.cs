@@ -123,8 +123,8 @@ internal static class Scatter
         m.Box(at + Vector3.UnitY * 1.3f, new Vector3(2.44f, 2.6f, 12.2f), rot, c);
         foreach (var z in new[] { -6.05f, 6.05f })
             m.Box(at + Vector3.Transform(new Vector3(0, 1.3f, z), rot), new Vector3(2.5f, 2.64f, 0.14f), rot, c * 0.7f);
-        for (int k = -4; k <= 4; k++)
-            m.Box(at + Vector3.Transform(new Vector3(0, 1.3f, k * 1.3f), rot), new Vector3(2.5f, 2.5f, 0.12f), rot, c * 0.88f);
+        for (int k = -2; k <= 2; k += 2)
+            m.Box(at + Vector3.Transform(new Vector3(0, 1.3f, k * 1.5f), rot), new Vector3(2.5f, 2.5f, 0.12f), rot, c * 0.88f);
     }
 
     static void Crane(MeshBuilder m, Vector3 at, float yaw)
@@ -282,26 +282,46 @@ internal static class Scatter
         var taken = new List<(Vector2, float)>();
         var cols = new[] { new Color(0.75f, 0.2f, 0.12f), new Color(0.15f, 0.35f, 0.65f), new Color(0.2f, 0.5f, 0.3f), new Color(0.85f, 0.6f, 0.15f),
             new Color(0.5f, 0.5f, 0.52f), new Color(0.9f, 0.9f, 0.88f), new Color(0.45f, 0.2f, 0.35f) };
-        // Stacks of containers wherever they fit.
-        for (int i = 0; i < 170; i++)
-        {
-            var p = Spot(c, mn, mx, 6.5f, taken, 5);
-            if (p == null) continue;
-            float yaw = c.Rng.Next(2) * MathF.PI * 0.5f;
-            int h = 1 + c.Rng.Next(3);
-            for (int k = 0; k < h; k++) Container(metal, p.Value + Vector3.UnitY * (k * 2.62f), yaw, Jitter(c.Rng, cols[c.Rng.Next(cols.Length)], 0.1f));
-        }
         // Cranes along the quay, warehouses inland.
         for (int k = 0; k < 4; k++)
         {
-            var at = new Vector3(mn.X + 12, 0, mn.Y + 120 + k * ((mx.Y - mn.Y - 240) / 3f));
+            var (qmn, qmx) = c.L.Bounds(45f);
+            var at = new Vector3(qmn.X + 9, 0, qmn.Y + 30 + k * ((qmx.Y - qmn.Y - 60) / 3f));
             Crane(metal, at, MathF.PI * 0.5f);
+            taken.Add((new Vector2(at.X, at.Z), 12f));
         }
         for (int k = 0; k < 7; k++)
         {
             var size = new Vector3(R(c.Rng, 30, 45), R(c.Rng, 9, 14), R(c.Rng, 50, 80));
             var p = Spot(c, mn, mx, 32f, taken, 20);
             if (p != null) Warehouse(m, p.Value, c.Rng.Next(2) * MathF.PI * 0.5f, size, Jitter(c.Rng, new Color(0.62f, 0.6f, 0.56f), 0.1f));
+        }
+        // Container yards: stacks on a grid of rows with aisles, wherever the ground is free near the road,
+        // taken in random order up to a budget so the yards spread over the whole port.
+        float quayX = c.L.Bounds(45f).min.X;
+        var spots = new List<Vector3>();
+        for (float x = quayX + 26; x < mx.X - 10; x += 2.7f)
+        {
+            if (((int)((x - quayX) / 2.7f)) % 7 == 6) continue;
+            for (float z = mn.Y + 10; z < mx.Y - 10; z += 13f)
+            {
+                var p = new Vector3(x, 0, z);
+                float d = c.DistanceToLine(p, out int k);
+                if (d < c.ClearOffset(k) + 7f || d > 110f) continue;
+                var p2 = new Vector2(x, z);
+                bool clash = false;
+                foreach (var (q, qr) in taken) if (Vector2.Distance(p2, q) < qr + 7f) { clash = true; break; }
+                if (!clash) spots.Add(p);
+            }
+        }
+        for (int i = spots.Count - 1; i > 0; i--) { int j = c.Rng.Next(i + 1); (spots[i], spots[j]) = (spots[j], spots[i]); }
+        int placed = 0;
+        foreach (var p in spots)
+        {
+            if (placed >= 330) break;
+            int h = 1 + c.Rng.Next(3);
+            for (int s = 0; s < h; s++) Container(metal, p + Vector3.UnitY * (s * 2.62f), 0, Jitter(c.Rng, cols[c.Rng.Next(cols.Length)], 0.1f));
+            placed += h;
         }
         var glow = c.Scenery.For(ContentMaterials.LampGlow);
         int n = c.Samples.Count;

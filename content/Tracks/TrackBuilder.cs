@@ -258,6 +258,9 @@ public static class TrackBuilder
                 Surface("Grass", TrackSurfaces.Grass, g, ContentMaterials.Grass);
                 return;
             }
+            // The harbour's quay edge runs north-south a little west of the track; the sea lies beyond it.
+            float quayX = L.Bounds(45f).min.X;
+            if (Theme == TrackTheme.Harbour) mn.X = quayX;
             var b = new MeshBuilder();
             // A ground sheet in tiles (so per-vertex fog and lighting stay smooth), UVs in 8 m repeats.
             int nx = 16, nz = 16;
@@ -279,17 +282,17 @@ public static class TrackBuilder
             {
                 // The sea, beyond the quay on the west side.
                 var w = new MeshBuilder { Color = new Color(0.12f, 0.3f, 0.4f) };
-                w.Quad(new Vector3(mn.X - 600, -1.5f, mn.Y - 600), new Vector3(mn.X - 600, -1.5f, mx.Y + 600),
-                    new Vector3(mn.X - 2, -1.5f, mx.Y + 600), new Vector3(mn.X - 2, -1.5f, mn.Y - 600), Vector3.UnitY);
+                w.Quad(new Vector3(mn.X - 900, -1.5f, mn.Y - 600), new Vector3(mn.X - 900, -1.5f, mx.Y + 600),
+                    new Vector3(mn.X, -1.5f, mx.Y + 600), new Vector3(mn.X, -1.5f, mn.Y - 600), Vector3.UnitY);
                 Scenery.Add(ContentMaterials.SceneryMetal, w, Matrix4x4.Identity);
                 var quay = new MeshBuilder { Color = new Color(0.45f, 0.44f, 0.42f) };
-                quay.Box(new Vector3(mn.X - 1, -0.8f, (mn.Y + mx.Y) * 0.5f), new Vector3(2, 1.6f, mx.Y - mn.Y), quay.Color);
+                quay.Box(new Vector3(mn.X - 0.5f, -0.8f, (mn.Y + mx.Y) * 0.5f), new Vector3(1f, 1.6f, mx.Y - mn.Y), quay.Color);
                 Scenery.Add(ContentMaterials.Scenery, quay, Matrix4x4.Identity);
             }
         }
 
         static Material? _urban;
-        static Material UrbanGround => _urban ??= new Material("Concrete", new Color(0.55f, 0.55f, 0.54f)) { glossiness = 0.1f, mainTexture = TrackTextures.Pad };
+        static Material UrbanGround => _urban ??= new Material("Concrete", new Color(0.8f, 0.8f, 0.78f)) { glossiness = 0.1f, mainTexture = TrackTextures.Concrete };
 
         public float GroundAt(float x, float z) => _terrain?.Height(x, z) ?? -0.06f;
 
@@ -456,7 +459,7 @@ public static class TrackBuilder
         }
 
         static Material? _sidewalk;
-        static Material Sidewalk => _sidewalk ??= new Material("Sidewalk", new Color(0.72f, 0.7f, 0.66f)) { glossiness = 0.1f, mainTexture = TrackTextures.Pad };
+        static Material Sidewalk => _sidewalk ??= new Material("Sidewalk", new Color(0.95f, 0.93f, 0.9f)) { glossiness = 0.1f, mainTexture = TrackTextures.Concrete };
 
         void RunoffStrip(MeshBuilder b, int from, int count, float sideSign)
         {

@@ -9,13 +9,14 @@ public static class TrackTextures
     /// <summary>Metres of road one asphalt texture covers along its length (v = distance / this).</summary>
     public const float AsphaltRepeat = 16f;
 
-    static Texture2D? _asphalt, _pad, _grass, _gravel;
+    static Texture2D? _asphalt, _pad, _grass, _gravel, _concrete;
 
     /// <summary>Road: grainy asphalt with white edge lines and a dashed centre line; u runs across, v along.</summary>
     public static Texture2D Asphalt => _asphalt ??= MakeAsphalt(true);
     /// <summary>Asphalt without lines (the arena pad; its markings are geometry).</summary>
     public static Texture2D Pad => _pad ??= MakeAsphalt(false);
     public static Texture2D Grass => _grass ??= MakeNoise(128, new Color(0.3f, 0.46f, 0.18f), new Color(0.2f, 0.36f, 0.12f), 11, 0.35f);
+    public static Texture2D Concrete => _concrete ??= MakeNoise(128, new Color(0.66f, 0.65f, 0.62f), new Color(0.52f, 0.52f, 0.5f), 31, 0.4f);
     public static Texture2D Gravel => _gravel ??= MakeNoise(128, new Color(0.62f, 0.57f, 0.48f), new Color(0.42f, 0.38f, 0.32f), 23, 0.9f);
 
     static Texture2D MakeAsphalt(bool lines)

@@ -92,8 +92,6 @@ public static class MainMenuScene
                 floor.Quad(new Vector3(x + g, 0, z + g), new Vector3(x + g, 0, z + tile - g), new Vector3(x + tile - g, 0, z + tile - g),
                     new Vector3(x + tile - g, 0, z + g), Vector3.UnitY, c);
             }
-        floor.Quad(new Vector3(-half, -0.01f, -half), new Vector3(-half, -0.01f, half), new Vector3(half, -0.01f, half),
-            new Vector3(half, -0.01f, -half), Vector3.UnitY, new Color(0.06f, 0.06f, 0.07f));
         Part(room.transform, "Floor", floor.ToMesh("ShowroomFloor"), Mat("ShowroomFloor", Color.White, 0.55f), shadows: false);
 
         // A ring of wall panels with light strips between them, far enough to frame the car from any side.
@@ -129,21 +127,23 @@ public static class MainMenuScene
         Part(room.transform, "LightStrips", strips.ToMesh("ShowroomStrips"), glow, shadows: false);
 
         // The stand: a low plinth, a glowing ring and the turning plate the car stands on.
-        var plinth = Part(room.transform, "Plinth", PrimitiveMeshes.Cylinder(3.6f, 0.12f, 64), Mat("Plinth", new Color(0.09f, 0.09f, 0.1f), 0.7f));
+        var plinth = Part(room.transform, "Plinth", PrimitiveMeshes.Cylinder(3.25f, 0.12f, 64), Mat("Plinth", new Color(0.09f, 0.09f, 0.1f), 0.7f));
         plinth.transform.localPosition = new Vector3(0, 0.06f, 0);
-        var ringMat = Mat("StandRing", UiStyle.accent, 0.4f);
-        ringMat.emissionColor = UiStyle.accent * 0.9f;
+        var ringMat = Mat("StandRing", UiStyle.accentDark, 0.4f);
+        ringMat.emissionColor = UiStyle.accent * 0.45f;
         ringMat.EnableKeyword(Material.EmissionKeyword);
-        var ring = Part(room.transform, "StandRing", PrimitiveMeshes.Cylinder(3.3f, 0.16f, 64), ringMat, shadows: false);
+        var ring = Part(room.transform, "StandRing", PrimitiveMeshes.Cylinder(3.0f, 0.16f, 64), ringMat, shadows: false);
         ring.transform.localPosition = new Vector3(0, 0.08f, 0);
         var standGo = new GameObject(StandName, room.transform);
         standGo.transform.localPosition = new Vector3(0, 0.17f, 0);
-        var plate = Part(standGo.transform, "Plate", PrimitiveMeshes.Cylinder(3.2f, 0.06f, 64), Mat("StandPlate", new Color(0.24f, 0.245f, 0.27f), 0.85f));
+        var plate = Part(standGo.transform, "Plate", PrimitiveMeshes.Cylinder(2.9f, 0.06f, 64), Mat("StandPlate", new Color(0.24f, 0.245f, 0.27f), 0.85f));
         plate.transform.localPosition = new Vector3(0, -0.03f, 0);
         standGo.AddComponent<Rotator>(r => { r.Direction = Vector3.UnitY; r.Speed = 14f; });
 
+        // The camera orbits a point beside the stand, so at its default angle the car sits left of the track map.
         var p = new GameObject("CarPivot", room.transform);
-        p.transform.localPosition = new Vector3(0, 0.75f, 0);
+        var right = Vector3.Transform(Vector3.UnitX, Quat.Euler(0f, CameraMover.DefaultYaw, 0f));
+        p.transform.localPosition = new Vector3(0, 0.7f, 0) + right * 2.5f;
         pivot = p.transform;
         return standGo.transform;
     }
@@ -162,7 +162,7 @@ public static class MainMenuScene
         return go.AddComponent<CameraMover>(m =>
         {
             m.carPivot = pivot;
-            m.distance = 8.6f;
+            m.distance = 11.5f;
             m.minPitch = 4f;
             m.maxPitch = 60f;
         });
@@ -186,16 +186,19 @@ public static class MainMenuScene
 
     static void Shade(Canvas canvas)
     {
-        // Soft dark bands top and bottom keep the text readable over the room.
-        for (int i = 0; i < 3; i++)
+        // Soft dark gradients top and bottom keep the text readable over the room.
+        for (int i = 0; i < 4; i++)
         {
-            var top = Ui.Image(canvas, "TopShade" + i, new Color(0, 0, 0, 0.16f));
+            var top = Ui.Image(canvas, "TopShade" + i, new Color(0, 0, 0, 0.09f));
             top.raycastTarget = false;
-            top.rectTransform.anchorMin = Vector2.Zero; top.rectTransform.anchorMax = new Vector2(1, 0.08f + i * 0.06f);
+            top.rectTransform.anchorMin = Vector2.Zero; top.rectTransform.anchorMax = new Vector2(1, 0.05f + i * 0.04f);
             top.rectTransform.sizeDelta = Vector2.Zero; top.rectTransform.anchoredPosition = Vector2.Zero;
-            var bottom = Ui.Image(canvas, "BottomShade" + i, new Color(0, 0, 0, 0.16f));
+        }
+        for (int i = 0; i < 6; i++)
+        {
+            var bottom = Ui.Image(canvas, "BottomShade" + i, new Color(0, 0, 0, 0.07f));
             bottom.raycastTarget = false;
-            bottom.rectTransform.anchorMin = new Vector2(0, 0.78f - i * 0.07f); bottom.rectTransform.anchorMax = Vector2.One;
+            bottom.rectTransform.anchorMin = new Vector2(0, 0.88f - i * 0.05f); bottom.rectTransform.anchorMax = Vector2.One;
             bottom.rectTransform.sizeDelta = Vector2.Zero; bottom.rectTransform.anchoredPosition = Vector2.Zero;
         }
     }
@@ -213,28 +216,31 @@ public static class MainMenuScene
         sub.rectTransform.Place(Ui.TopLeft, new Vector2(Margin + 4, 160), new Vector2(400, 36));
 
         float y = 56f;
-        settings = MenuLook.IconButton(canvas, "SettingsButton", "≡", Ui.TopRight, new Vector2(-Margin, y), 64f);
-        MenuLook.CurrencyChip(canvas, "Gems", isGem: true, Ui.TopRight, new Vector2(-Margin - 64 - UiStyle.spacing, y));
-        MenuLook.CurrencyChip(canvas, "Coins", isGem: false, Ui.TopRight, new Vector2(-Margin - 64 - 260 - 2 * UiStyle.spacing, y));
+        const float settingsWidth = 220f;
+        settings = Ui.Button(canvas, "SettingsButton", "Settings");
+        settings.rectTransform.Place(Ui.TopRight, new Vector2(-Margin, y), new Vector2(settingsWidth, 64));
+        settings.GetComponent<Image>()!.cornerRadius = 32f;
+        MenuLook.CurrencyChip(canvas, "Gems", isGem: true, Ui.TopRight, new Vector2(-Margin - settingsWidth - UiStyle.spacing, y));
+        MenuLook.CurrencyChip(canvas, "Coins", isGem: false, Ui.TopRight, new Vector2(-Margin - settingsWidth - 260 - 2 * UiStyle.spacing, y));
     }
 
     static MenuCarPicker CarChooser(Canvas canvas, Transform stand)
     {
         // Bottom left, under the car: name, figures and the arrows to walk the owned cars.
         var box = Ui.Rect(canvas, "CarChooser");
-        box.Place(Ui.BottomLeft, new Vector2(Margin, -Margin), new Vector2(760, 200));
+        box.Place(Ui.BottomLeft, new Vector2(Margin, -Margin), new Vector2(720, 170));
         MenuLook.Heading(box, "CarHeading", "Your car", Ui.TopLeft, new Vector2(0, 0), 300);
-        var count = Ui.Label(box, "CarCount", "", UiStyle.smallFontSize, TextAnchor.MiddleRight, bold: true);
-        count.color = UiStyle.textDim;
-        count.rectTransform.Place(Ui.TopRight, new Vector2(0, 0), new Vector2(200, 34));
         var name = Ui.Label(box, "CarName", "", 56f, TextAnchor.MiddleLeft, bold: true);
         name.wrap = false;
-        name.rectTransform.Place(Ui.TopLeft, new Vector2(0, 48), new Vector2(620, 72));
+        name.rectTransform.Place(Ui.TopLeft, new Vector2(0, 46), new Vector2(540, 72));
         var details = Ui.Label(box, "CarDetails", "", UiStyle.fontSize, TextAnchor.MiddleLeft);
         details.color = UiStyle.textDim;
-        details.rectTransform.Place(Ui.TopLeft, new Vector2(2, 124), new Vector2(560, 40));
-        var prev = MenuLook.IconButton(box, "PrevCarButton", "<", Ui.BottomRight, new Vector2(-88, 0), 72f);
-        var next = MenuLook.IconButton(box, "NextCarButton", ">", Ui.BottomRight, new Vector2(0, 0), 72f);
+        details.rectTransform.Place(Ui.TopLeft, new Vector2(2, 122), new Vector2(400, 40));
+        var count = Ui.Label(box, "CarCount", "", UiStyle.smallFontSize, TextAnchor.MiddleCenter, bold: true);
+        count.color = UiStyle.textDim;
+        count.rectTransform.Place(Ui.TopRight, new Vector2(0, 0), new Vector2(152, 34));
+        var prev = MenuLook.IconButton(box, "PrevCarButton", "<", Ui.TopRight, new Vector2(-88, 48), 64f);
+        var next = MenuLook.IconButton(box, "NextCarButton", ">", Ui.TopRight, new Vector2(0, 48), 64f);
 
         var picker = box.gameObject.AddComponent<MenuCarPicker>(p =>
         {

@@ -67,7 +67,14 @@ public static class TrackScenes
             c.nearClipPlane = 0.3f;
             c.farClipPlane = 900f;
         });
-        camGo.AddComponent<AnyVehicleCameraController>(c => c.mode = AnyVehicleCameraController.Mode.SmoothFollow);
+        camGo.AddComponent<AnyVehicleCameraController>(c =>
+        {
+            c.mode = AnyVehicleCameraController.Mode.SmoothFollow;
+            // Low and close enough that the car sits above the gauge and the horizon stays in view.
+            c.smoothFollowSettings.distance = 6.8f;
+            c.smoothFollowSettings.height = 2.4f;
+            c.smoothFollowSettings.viewHeightRatio = 0.32f;
+        });
         var orbit = camGo.AddComponent<OrbitCamera>(o => { o.QuitOnEscape = false; o.ShowGUI = false; });
         orbit.enabled = false;
         manager._camera = orbit;

@@ -55,6 +55,8 @@ public static class ContentMaterials
     /// <summary>Shiny, vertex-coloured: guard rails, metal, paint lines.</summary>
     public static Material SceneryMetal => Shared("SceneryMetal", () => Make("SceneryMetal", Color.White, 0.7f));
     public static Material WindowsLit => Shared("WindowsLit", () => Make("WindowsLit", new Color(1f, 0.85f, 0.55f), 0.5f, new Color(0.95f, 0.75f, 0.42f)));
+    /// <summary>Shop windows at street level: cooler and dimmer than the flats above.</summary>
+    public static Material ShopLit => Shared("ShopLit", () => Make("ShopLit", new Color(0.6f, 0.68f, 0.75f), 0.6f, new Color(0.32f, 0.38f, 0.46f)));
     public static Material LampGlow => Shared("LampGlow", () => Make("LampGlow", new Color(1f, 0.95f, 0.8f), 0.5f, new Color(1f, 0.9f, 0.65f)));
     public static Material Markings => Shared("Markings", () => Make("Markings", Color.White, 0.3f));
 }

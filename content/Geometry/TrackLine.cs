@@ -129,7 +129,18 @@ public sealed class TrackLine
         return new TrackSample(t, distance, p, fwd, right, up, GetWidth(t));
     }
 
-    public float Length => Sample(2f).Count * 2f;
+    /// <summary>Arc length of the loop, metres.</summary>
+    public float Length
+    {
+        get
+        {
+            float L = 0;
+            var prev = GetPoint(0);
+            int n = Segments * 64;
+            for (int i = 1; i <= n; i++) { var p = GetPoint(i * Segments / (float)n); L += Vector3.Distance(prev, p); prev = p; }
+            return L;
+        }
+    }
 }
 
 /// <summary>One point on the centre line with its frame: the road is level across (right is horizontal).</summary>

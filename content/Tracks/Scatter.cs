@@ -62,7 +62,8 @@ internal static class Scatter
         }
     }
 
-    public static void Building(MeshBuilder walls, MeshBuilder lit, Vector3 at, Vector3 size, float yaw, Color color, float litShare, Random r, bool shopFront)
+    public static void Building(MeshBuilder walls, MeshBuilder lit, Vector3 at, Vector3 size, float yaw, Color color, float litShare, Random r, bool shopFront,
+        MeshBuilder? shops = null)
     {
         var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
         walls.Box(at + Vector3.UnitY * (size.Y * 0.5f), size, rot, color);
@@ -91,7 +92,7 @@ internal static class Scatter
             {
                 var cpos = at + n * (half + 0.04f) + Vector3.UnitY * 1.6f;
                 var hw = along * (span * 0.45f); var hh = Vector3.UnitY * 1.2f;
-                lit.Quad(cpos - hw - hh, cpos - hw + hh, cpos + hw + hh, cpos + hw - hh, n, Jitter(r, new Color(0.55f, 0.6f, 0.7f), 0.2f));
+                (shops ?? lit).Quad(cpos - hw - hh, cpos - hw + hh, cpos + hw + hh, cpos + hw - hh, n, Jitter(r, Color.White, 0.2f));
             }
         }
     }
@@ -365,7 +366,8 @@ internal static class Scatter
                 foreach (var (q, qr) in taken) if (Vector2.Distance(p2, q) < (qr + rad) * 0.8f) { ok = false; break; }
                 if (!ok) continue;
                 taken.Add((p2, rad));
-                Building(m, lit, at, new Vector3(size.Z, size.Y, size.X), YawOf(s.Forward), Jitter(c.Rng, palette[c.Rng.Next(palette.Length)], 0.1f), 0.42f, c.Rng, true);
+                Building(m, lit, at, new Vector3(size.Z, size.Y, size.X), YawOf(s.Forward), Jitter(c.Rng, palette[c.Rng.Next(palette.Length)], 0.1f), 0.42f, c.Rng, true,
+                    c.Scenery.For(ContentMaterials.ShopLit));
             }
         }
         for (int i = 0; i < n; i += 12)

@@ -26,13 +26,7 @@ public sealed class TrackLayout
     {
         get
         {
-            if (_length < 0)
-            {
-                var s = Line.Sample(1f);
-                float L = 0;
-                for (int i = 0; i < s.Count; i++) L += Vector3.Distance(s[i].Position, s[(i + 1) % s.Count].Position);
-                _length = L;
-            }
+            if (_length < 0) _length = Line.Length;
             return _length;
         }
     }

@@ -18,21 +18,22 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG at this path" };
         var headless = new Option<bool>("--headless") { Description = "Run the same loop without a window (fixed 1/60 s frames)" };
         var frameStats = new Option<bool>("--frame-stats") { Description = "Print the median and 95th percentile frame time at exit" };
-        var quality = new Option<string?>("--quality") { Description = "Graphics level: low, medium or high" };
+        var quality = new Option<string?>("--quality") { Description = "Graphics level: low, medium (default) or high" };
         var mute = new Option<bool>("--mute") { Description = "Do not open the audio device" };
+        var profile = new Option<bool>("--profile") { Description = "Time each render pass and print a table at exit" };
 
         var root = new RootCommand("Drift: a car-drifting game")
         {
-            dataDir, scene, width, height, fullscreen, frames, screenshot, headless, frameStats, quality, mute,
+            dataDir, scene, width, height, fullscreen, frames, screenshot, headless, frameStats, quality, mute, profile,
         };
         root.SetAction(r => Run(new RunOptions(
             r.GetValue(dataDir), r.GetValue(scene), r.GetValue(width), r.GetValue(height), r.GetValue(fullscreen),
-            r.GetValue(frames), r.GetValue(screenshot), r.GetValue(headless), r.GetValue(frameStats), r.GetValue(quality), r.GetValue(mute))));
+            r.GetValue(frames), r.GetValue(screenshot), r.GetValue(headless), r.GetValue(frameStats), r.GetValue(quality), r.GetValue(mute), r.GetValue(profile))));
         return root.Parse(args).Invoke();
     }
 
     sealed record RunOptions(string? DataDir, string? Scene, int Width, int Height, bool Fullscreen, int Frames,
-        string? Screenshot, bool Headless, bool FrameStats, string? Quality, bool Mute);
+        string? Screenshot, bool Headless, bool FrameStats, string? Quality, bool Mute, bool Profile);
 
     static int Run(RunOptions o)
     {
@@ -60,6 +61,8 @@ public static class Program
             }
             RenderQuality.level = q;
         }
+        // Medium unless asked: without a GPU, High's 4x MSAA alone costs as much as the rest of a frame.
+        else RenderQuality.level = QualityLevel.Medium;
 
         DemoScenes.Register();
         Plugins.Scripts.GameSetup.RegisterAll();
@@ -78,7 +81,7 @@ public static class Program
             rc = o.Headless ? RunHeadless(o) : new DesktopHost(new DesktopOptions
             {
                 Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, Frames = o.Frames,
-                ScreenshotPath = o.Screenshot, FrameStats = o.FrameStats, Audio = !o.Mute,
+                ScreenshotPath = o.Screenshot, FrameStats = o.FrameStats, Audio = !o.Mute, Profile = o.Profile,
                 Title = "Drift",
             }).Run();
         }

@@ -40,6 +40,8 @@ public sealed record DesktopOptions
     public bool FrameStats { get; init; }
     public bool Audio { get; init; } = true;
     public bool Vsync { get; init; } = true;
+    /// <summary>Time each pass (GL is waited for after each) and print a table at exit.</summary>
+    public bool Profile { get; init; }
 }
 
 /// <summary>The desktop window: runs the engine's frame loop against the window clock, draws and plays it.</summary>
@@ -53,6 +55,7 @@ public sealed class DesktopHost
     bool _captureThisFrame;
     int _appliedFps = int.MinValue;
     readonly List<double> _frameMs = new(4096);
+    string _lastCounts = "";
 
     /// <summary>Raised every frame after the overlay painters, in 2D screen space (see the contract at the top of this file).</summary>
     public static event Action<int, int>? OverlayDraw;
@@ -86,6 +89,8 @@ public sealed class DesktopHost
         _renderer = new SceneRenderer();
         CurrentRenderer = _renderer;
         CreatePainters();
+        var profiler = _o.Profile ? new FrameProfiler() : null;
+        FrameProfiler.Active = profiler;
 
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
@@ -107,11 +112,17 @@ public sealed class DesktopHost
                 bool lastFrame = (_o.Frames > 0 && frame >= _o.Frames) || quitAfterThis;
                 _captureThisFrame = lastFrame && _o.ScreenshotPath != null;
 
+                profiler?.BeginFrame();
                 Raylib.BeginDrawing();
                 Engine.Rendering -= Draw;
                 Engine.Rendering += Draw;
                 Engine.RunFrame(dt);
+                profiler?.Mark(FrameProfiler.Engine, sync: false);
                 Raylib.EndDrawing();
+                profiler?.Mark(FrameProfiler.Swap);
+                profiler?.EndFrame(frame > 5);
+                if (profiler != null)
+                    _lastCounts = $"  draws {_renderer.drawCalls} (batched {_renderer.batchedDrawCalls}), shadow draws {_renderer.shadowDrawCalls}, material changes {_renderer.materialChanges}";
                 _audio.Pump();
                 if (_o.FrameStats && frame > 5) _frameMs.Add((clock.Elapsed.TotalSeconds - now) * 1000.0);
 
@@ -135,6 +146,7 @@ public sealed class DesktopHost
             Raylib.CloseWindow();
         }
         if (_o.FrameStats) ReportFrameStats(_frameMs, $"{_o.Width}x{_o.Height}");
+        if (profiler != null) { Console.WriteLine(profiler.Report()); Console.WriteLine(_lastCounts); FrameProfiler.Active = null; }
         return 0;
     }
 
@@ -160,6 +172,8 @@ public sealed class DesktopHost
 
     void Draw()
     {
+        var prof = FrameProfiler.Active;
+        prof?.Mark(FrameProfiler.Engine, sync: false);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         try { _renderer!.Render(w, h); }
         catch (Exception e) { Log.Error($"3D pass failed: {e}"); Raylib.EndMode3D(); }
@@ -170,6 +184,7 @@ public sealed class DesktopHost
         }
         try { OverlayDraw?.Invoke(w, h); }
         catch (Exception e) { Log.Error($"overlay failed: {e}"); }
+        prof?.Mark(FrameProfiler.Overlay);
         if (_captureThisFrame) SaveScreenshot(_o.ScreenshotPath!);
     }
 

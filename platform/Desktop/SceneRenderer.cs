@@ -6,6 +6,8 @@ using PColor = Platform.Color;
 using PMaterial = Platform.Material;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
+using PMesh = Platform.Mesh;
 using RTexture = Raylib_cs.Texture2D;
 
 namespace Platform.Desktop;
@@ -17,24 +19,130 @@ namespace Platform.Desktop;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    Shader _lit, _depth;
-    RMaterial _litMat, _depthMat;
+    /// <summary>One compiled variant of the lit shader and its uniform locations.</summary>
+    sealed class LitProgram
+    {
+        public Shader shader;
+        public int viewProj, model, normal, lightVP, colDiffuse, texture0, shadowMap, sunDir, sunColor, ambSky, ambGround,
+            emission, viewPos, fogColor, fogParams, surface, shadowParams, receive;
+        /// <summary>The camera pass whose uniforms this program holds.</summary>
+        public int pass = -1;
+        public PMaterial? lastMaterial;
+        public float lastReceive = -1;
+
+        public LitProgram(Shader s)
+        {
+            shader = s;
+            int L(string n) => Raylib.GetShaderLocation(s, n);
+            viewProj = L("viewProj"); model = L("matModel"); normal = L("matNormal"); lightVP = L("lightVP");
+            colDiffuse = L("colDiffuse"); texture0 = L("texture0"); shadowMap = L("shadowMap");
+            sunDir = L("sunDir"); sunColor = L("sunColor"); ambSky = L("ambientSky"); ambGround = L("ambientGround");
+            emission = L("emission"); viewPos = L("viewPos"); fogColor = L("fogColor"); fogParams = L("fogParams");
+            surface = L("surface"); shadowParams = L("shadowParams"); receive = L("receiveShadow");
+        }
+    }
+
+    /// <summary>A mesh part queued for drawing, with what sorting needs.</summary>
+    struct DrawItem
+    {
+        public MeshRenderer r;
+        public PMaterial m;
+        public GpuCache.MeshEntry e;
+        public int slot;
+        public Matrix4x4 model;
+        public float dist;
+        public int program;
+        public int materialId;
+        public bool receive;
+        public bool batchable;
+        public int order;
+        public int pose;
+        public PMesh mesh;
+    }
+
+    /// <summary>The batches of one material (or of the shadow casters) for one camera, refilled every frame.</summary>
+    sealed class BatchSet : IDisposable
+    {
+        readonly bool _positionsOnly;
+        readonly List<MeshBatch> _list = new();
+        int _used;
+        MeshBatch? _current;
+        public int lastUsedFrame;
+
+        public BatchSet(bool positionsOnly) => _positionsOnly = positionsOnly;
+
+        public void Begin() { _used = 0; _current = null; }
+
+        public void Add(object owner, int pose, PMesh mesh, int sub, in Matrix4x4 model)
+        {
+            if (_current == null || !_current.Fits(mesh.vertexCount))
+            {
+                _current?.End();
+                if (_used == _list.Count) _list.Add(new MeshBatch(_positionsOnly));
+                _current = _list[_used++];
+                _current.Begin();
+            }
+            _current.Add(owner, pose, mesh, sub, model);
+        }
+
+        public void End()
+        {
+            _current?.End();
+            // Batches no longer needed (fewer parts than before) are freed.
+            for (int i = _list.Count - 1; i >= _used; i--) { _list[i].Dispose(); _list.RemoveAt(i); }
+        }
+
+        public int Draw()
+        {
+            int n = 0;
+            for (int i = 0; i < _used; i++) if (_list[i].Draw()) n++;
+            return n;
+        }
+
+        public void Dispose()
+        {
+            foreach (var b in _list) b.Dispose();
+            _list.Clear();
+        }
+    }
+
+    readonly Dictionary<int, LitProgram?> _programs = new();
+    Shader _depth;
+    int _depthViewProj, _depthModel;
+    RMaterial _litMat;
     bool _shadersOk;
-    int _locSunDir, _locSunColor, _locAmbSky, _locAmbGround, _locEmission, _locViewPos, _locFogColor, _locFogParams,
-        _locSurface, _locShadowParams, _locReceive, _locLightVP, _locShadowMap, _locPcf;
     uint _shadowFbo, _shadowTex;
     int _shadowSize;
     RTexture _puff;
     bool _initDone;
 
-    readonly List<(Renderer r, PMaterial m, int slot, float dist)> _transparent = new();
+    readonly List<DrawItem> _opaque = new();
+    readonly List<DrawItem> _transparent = new();
+    readonly Dictionary<PMaterial, int> _materialIds = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<(PCamera, PMaterial, bool), BatchSet> _batches = new();
+    readonly BatchSet _shadowBatch = new(positionsOnly: true);
+    readonly List<(PCamera, PMaterial, bool)> _deadBatches = new();
+    int _frame;
     readonly List<ParticleSystem> _particleScratch = new();
     readonly List<PCamera> _cams = new();
     Matrix4x4 _lightVP;
     bool _shadowReady;
+    int _pass;
+    LitProgram? _current;
+    // This camera pass's shared uniforms.
+    Matrix4x4 _viewProj;
+    Vector3 _sunDir, _sunColor, _ambSky, _ambGround, _viewPos, _fogParams, _shadowParams;
+    Vector4 _fogColor;
+    int _taps;
 
     public int drawCalls { get; private set; }
     public int shadowDrawCalls { get; private set; }
+    /// <summary>Materials (colour, texture, surface) set this frame; drawing sorts by material to keep this low.</summary>
+    public int materialChanges { get; private set; }
+    /// <summary>Draw calls that each drew several small meshes baked together.</summary>
+    public int batchedDrawCalls { get; private set; }
+    /// <summary>Set false to draw every renderer with its own call (for comparisons).</summary>
+    public bool batching = true;
     public bool shadersAvailable => _shadersOk;
     /// <summary>Half the side of the square the shadow map covers, in metres around the camera's view.</summary>
     public float shadowDistance = 45f;
@@ -44,19 +152,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     void Init()
     {
         _initDone = true;
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        _shadersOk = _lit.Id != 0 && _lit.Id != Rlgl.GetShaderIdDefault() && _depth.Id != 0 && _depth.Id != Rlgl.GetShaderIdDefault();
+        bool depthOk = _depth.Id != 0 && _depth.Id != Rlgl.GetShaderIdDefault();
+        _shadersOk = depthOk && Program(0, false) != null;
         _litMat = Raylib.LoadMaterialDefault();
-        _depthMat = Raylib.LoadMaterialDefault();
         if (_shadersOk)
         {
-            _litMat.Shader = _lit;
-            _depthMat.Shader = _depth;
-            _locSunDir = Loc("sunDir"); _locSunColor = Loc("sunColor"); _locAmbSky = Loc("ambientSky"); _locAmbGround = Loc("ambientGround");
-            _locEmission = Loc("emission"); _locViewPos = Loc("viewPos"); _locFogColor = Loc("fogColor"); _locFogParams = Loc("fogParams");
-            _locSurface = Loc("surface"); _locShadowParams = Loc("shadowParams"); _locReceive = Loc("receiveShadow");
-            _locLightVP = Loc("lightVP"); _locShadowMap = Loc("shadowMap"); _locPcf = Loc("pcfTaps");
+            _depthViewProj = Raylib.GetShaderLocation(_depth, "viewProj");
+            _depthModel = Raylib.GetShaderLocation(_depth, "matModel");
         }
         else
         {
@@ -65,7 +168,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         _puff = MakePuff();
     }
 
-    int Loc(string name) => Raylib.GetShaderLocation(_lit, name);
+    /// <summary>The lit shader variant for a shadow filter size and alpha test, compiled on first use (null if it failed).</summary>
+    LitProgram? Program(int taps, bool alphaTest)
+    {
+        int key = taps * 2 + (alphaTest ? 1 : 0);
+        if (_programs.TryGetValue(key, out var p)) return p;
+        var sh = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(taps, alphaTest));
+        p = sh.Id != 0 && sh.Id != Rlgl.GetShaderIdDefault() ? new LitProgram(sh) : null;
+        if (p == null) Log.Warning($"lit shader variant {taps}/{alphaTest} did not compile");
+        _programs[key] = p;
+        return p;
+    }
 
     static RTexture MakePuff()
     {
@@ -144,6 +257,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         GpuCache.BeginFrame();
         drawCalls = 0;
         shadowDrawCalls = 0;
+        materialChanges = 0;
+        batchedDrawCalls = 0;
+        _frame++;
+        if ((_frame & 255) == 0) DropIdleBatches();
         _cams.Clear();
         foreach (var c in RenderWorld.cameras) if (c.isActiveAndEnabled) _cams.Add(c);
         // Stable by depth: equal depths keep enable order.
@@ -177,6 +294,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (toTexture) Raylib.BeginTextureMode(GpuCache.GetTarget(cam.targetTexture!));
         var pr = cam.pixelRect;
         int vx = (int)pr.x, vy = (int)pr.y, vw = Math.Max(1, (int)pr.width), vh = Math.Max(1, (int)pr.height);
+        var prof = FrameProfiler.Active;
 
         var sun = RenderWorld.sun;
         bool shadows = withShadows && _shadersOk && sun != null && sun.shadows != LightShadows.None && RenderQuality.shadows;
@@ -185,11 +303,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             if (toTexture) Raylib.EndTextureMode();
             RenderShadowMap(cam, sun!);
+            prof?.Mark(FrameProfiler.Shadow);
             if (toTexture) Raylib.BeginTextureMode(GpuCache.GetTarget(cam.targetTexture!));
             else Rlgl.Viewport(0, 0, tw, th);
         }
 
-        // Clear within the viewport, then the background.
+        // Clear within the viewport; the sky gradient comes after the opaque pass, only where nothing was drawn.
         bool full = vx == 0 && vy == 0 && vw == tw && vh == th;
         Rlgl.DrawRenderBatchActive();
         if (!full) { Rlgl.EnableScissorTest(); Rlgl.Scissor(vx, th - vy - vh, vw, vh); }
@@ -198,7 +317,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             case CameraClearFlags.Skybox:
             case CameraClearFlags.SolidColor:
                 Raylib.ClearBackground(ToR(cam.clearFlags == CameraClearFlags.SolidColor ? cam.backgroundColor : RenderSettings.skyHorizonColor));
-                if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(cam, vx, vy, vw, vh);
                 break;
             case CameraClearFlags.Depth:
                 Rlgl.DrawRenderBatchActive();
@@ -207,6 +325,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         if (!full) Rlgl.DisableScissorTest();
+        prof?.Mark(FrameProfiler.Sky);
 
         Rlgl.Viewport(vx, th - vy - vh, vw, vh);
         var view = ViewMatrix(cam.transform.position, cam.transform.rotation);
@@ -214,11 +333,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         Begin3D(view, proj, cam.nearClipPlane, cam.farClipPlane);
         Rlgl.SetCullFace(0);
 
-        SetFrameUniforms(cam, sun, _shadowReady);
+        PrepareFrameUniforms(cam, sun, view * proj);
         DrawOpaque(cam);
+        // What the CPU spent issuing the pass, then the wait for its pixels.
+        prof?.Mark(FrameProfiler.OpaqueSubmit, sync: false);
+        prof?.Mark(FrameProfiler.Opaque);
+        if (cam.clearFlags == CameraClearFlags.Skybox)
+        {
+            DrawSky(cam, vx, vy, vw, vh);
+            prof?.Mark(FrameProfiler.Sky);
+        }
         DrawLines(cam);
+        prof?.Mark(FrameProfiler.Lines);
         DrawParticles(cam);
+        prof?.Mark(FrameProfiler.Particles);
         DrawTransparent(cam);
+        prof?.Mark(FrameProfiler.Transparent);
 
         Rlgl.DrawRenderBatchActive();
         if (_shadersOk)
@@ -235,26 +365,62 @@ public sealed unsafe class SceneRenderer : IDisposable
         else Rlgl.Viewport(0, 0, screenW, screenH);
     }
 
+    void DropIdleBatches()
+    {
+        _deadBatches.Clear();
+        foreach (var kv in _batches) if (_frame - kv.Value.lastUsedFrame > 300) _deadBatches.Add(kv.Key);
+        foreach (var k in _deadBatches) { _batches[k].Dispose(); _batches.Remove(k); }
+    }
+
     // ---- Sky ----
 
+    /// <summary>
+    /// The sky gradient as bands on the far plane, drawn after the opaque pass with the depth test on: only pixels
+    /// nothing covered are filled, with no blending (a software rasteriser pays for every pixel it shades).
+    /// </summary>
     void DrawSky(PCamera cam, int vx, int vy, int vw, int vh)
     {
         const int Bands = 24;
+        const float FarZ = 0.99999f;
         var pr = cam.pixelRect;
         float cx = pr.x + pr.width * 0.5f;
+        Rlgl.DrawRenderBatchActive();
+        // Straight to clip space. rlgl's matrix stack is shared between modes, so save and restore by hand.
+        var savedProj = Rlgl.GetMatrixProjection();
+        var savedView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(GpuCache.White.Id);
+        Rlgl.Begin(7);
         RColor prev = default;
+        float prevY = 1f;
         for (int i = 0; i <= Bands; i++)
         {
-            float y = vy + vh * (i / (float)Bands);
-            var ray = cam.ScreenPointToRay(new Vector2(cx, y));
+            float f = i / (float)Bands;
+            var ray = cam.ScreenPointToRay(new Vector2(cx, vy + vh * f));
             var c = ToR(SkyColor(ray.direction.Y));
+            float y = 1f - 2f * f;
             if (i > 0)
             {
-                int y0 = vy + (int)(vh * ((i - 1) / (float)Bands)), y1 = vy + (int)(vh * (i / (float)Bands));
-                Raylib.DrawRectangleGradientV(vx, y0, vw, y1 - y0 + 1, prev, c);
+                Rlgl.Color4ub(prev.R, prev.G, prev.B, 255); Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(-1, prevY, FarZ);
+                Rlgl.Color4ub(c.R, c.G, c.B, 255); Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(-1, y, FarZ);
+                Rlgl.Color4ub(c.R, c.G, c.B, 255); Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(1, y, FarZ);
+                Rlgl.Color4ub(prev.R, prev.G, prev.B, 255); Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(1, prevY, FarZ);
             }
             prev = c;
+            prevY = y;
         }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(savedProj);
+        Rlgl.SetMatrixModelView(savedView);
     }
 
     static PColor SkyColor(float dirY)
@@ -311,69 +477,128 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ClearScreenBuffers();
         Begin3D(view, proj, 0.5, Depth);
         Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(_depth.Id);
+        Rlgl.SetUniformMatrix(_depthViewProj, ToRaylib(_lightVP));
         var center = focus;
-        float reach = radius * 1.75f;
+        if (batching) _shadowBatch.Begin();
         foreach (var r in RenderWorld.renderers)
         {
             if (r is not MeshRenderer mr || !r.castShadows || !r.isActiveAndEnabled) continue;
             var mesh = mr.mesh;
             if (mesh == null) continue;
             var b = r.bounds;
-            // Beside the lit square (in light space) nothing it casts can land inside it.
+            // The map projects straight along the light: a caster beside the lit square (in light space) cannot reach it.
             var rel = Vector3.Transform(b.center - center, inv);
             float ext = b.extents.Length();
-            if (MathF.Abs(rel.X) - ext > reach || MathF.Abs(rel.Y) - ext > reach) continue;
+            if (MathF.Abs(rel.X) - ext > radius || MathF.Abs(rel.Y) - ext > radius) continue;
             var e = GpuCache.Get(mesh);
             if (e == null) continue;
-            var model = ToRaylib(r.transform.localToWorldMatrix);
+            bool modelSet = false;
+            bool batch = batching && !e.chunked && mesh.vertexCount <= MeshBatch.MaxMeshVertices;
             var mats = r.sharedMaterials;
             for (int s = 0; s < e.parts.Length; s++)
             {
                 // Transparent parts (a ghost car) cast no shadow.
                 var m = s < mats.Length ? mats[s] : mats[^1];
                 if (m is { isTransparent: true }) continue;
-                foreach (var rm in e.parts[s]) { Raylib.DrawMesh(rm, _depthMat, model); shadowDrawCalls++; }
+                if (batch)
+                {
+                    var model = r.transform.localToWorldMatrix;
+                    _shadowBatch.Add(r, r.transform.version, mesh, s, model);
+                    continue;
+                }
+                if (!modelSet) { Rlgl.SetUniformMatrix(_depthModel, ToRaylib(r.transform.localToWorldMatrix)); modelSet = true; }
+                foreach (var rm in e.parts[s]) if (DrawRaw(rm)) shadowDrawCalls++;
             }
         }
+        if (batching)
+        {
+            _shadowBatch.End();
+            Rlgl.SetUniformMatrix(_depthModel, Matrix4x4.Identity);
+            int n = _shadowBatch.Draw();
+            shadowDrawCalls += n;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
         Raylib.EndMode3D();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableFramebuffer();
         _shadowReady = true;
     }
 
+    /// <summary>Draws one uploaded mesh with whatever shader and uniforms are bound.</summary>
+    static bool DrawRaw(in RMesh rm)
+    {
+        if (!Rlgl.EnableVertexArray(rm.VaoId)) return false;
+        if (rm.Indices != null) Rlgl.DrawVertexArrayElements(0, rm.TriangleCount * 3, null);
+        else Rlgl.DrawVertexArray(0, rm.VertexCount);
+        return true;
+    }
+
     // ---- Surfaces ----
 
-    void SetFrameUniforms(PCamera cam, Light? sun, bool shadowOn)
+    void PrepareFrameUniforms(PCamera cam, Light? sun, Matrix4x4 viewProj)
     {
-        if (!_shadersOk) return;
-        var sd = sun != null ? Vector3.Normalize(sun.transform.forward) : new Vector3(0, -1, 0);
-        var sc = sun != null ? Rgb(sun.color) * sun.intensity : Vector3.Zero;
+        _pass++;
+        _current = null;
+        _viewProj = viewProj;
+        _sunDir = sun != null ? Vector3.Normalize(sun.transform.forward) : new Vector3(0, -1, 0);
+        _sunColor = sun != null ? Rgb(sun.color) * sun.intensity : Vector3.Zero;
         var amb = Rgb(RenderSettings.ambientLight) * RenderSettings.ambientIntensity;
-        var ambSky = amb * 1.1f + Rgb(RenderSettings.skyTopColor) * 0.08f;
-        var ambGround = amb * 0.6f + Rgb(RenderSettings.skyBottomColor) * 0.08f;
-        Set3(_locSunDir, sd); Set3(_locSunColor, sc); Set3(_locAmbSky, ambSky); Set3(_locAmbGround, ambGround);
-        Set3(_locViewPos, cam.transform.position);
+        _ambSky = amb * 1.1f + Rgb(RenderSettings.skyTopColor) * 0.08f;
+        _ambGround = amb * 0.6f + Rgb(RenderSettings.skyBottomColor) * 0.08f;
+        _viewPos = cam.transform.position;
         var fc = RenderSettings.fogColor;
         float mode = !RenderSettings.fog ? 0 : RenderSettings.fogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
-        Set4(_locFogColor, new Vector4(fc.r, fc.g, fc.b, mode));
-        Set3(_locFogParams, new Vector3(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fogDensity));
+        _fogColor = new Vector4(fc.r, fc.g, fc.b, mode);
+        _fogParams = new Vector3(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fogDensity);
         float strength = sun?.shadowStrength ?? 0;
-        Set3(_locShadowParams, new Vector3(shadowOn ? 1 : 0, 1f / Math.Max(1, _shadowSize), strength));
-        int taps = sun?.shadows == LightShadows.Hard ? 1 : RenderQuality.shadowFilterTaps;
-        Raylib.SetShaderValue(_lit, _locPcf, &taps, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueMatrix(_lit, _locLightVP, ToRaylib(_lightVP));
-        int slot = ShadowSlot;
-        Raylib.SetShaderValue(_lit, _locShadowMap, &slot, ShaderUniformDataType.Int);
+        _shadowParams = new Vector3(_shadowReady ? 1 : 0, 1f / Math.Max(1, _shadowSize), strength);
+        _taps = !_shadowReady ? 0 : sun?.shadows == LightShadows.Hard ? 1 : RenderQuality.shadowFilterTaps switch { >= 3 => 9, 2 => 4, _ => 1 };
+        if (!_shadersOk) return;
         Rlgl.ActiveTextureSlot(ShadowSlot);
-        Rlgl.EnableTexture(shadowOn ? _shadowTex : GpuCache.White.Id);
+        Rlgl.EnableTexture(_shadowReady ? _shadowTex : GpuCache.White.Id);
         Rlgl.ActiveTextureSlot(0);
+    }
+
+    /// <summary>Binds a lit variant; the first use in a camera pass loads the pass's shared uniforms into it.</summary>
+    LitProgram? Use(int key)
+    {
+        if (!_programs.TryGetValue(key, out var p)) p = Program(key >> 1, (key & 1) != 0);
+        if (p == null) return null;
+        if (_current != p) { Rlgl.EnableShader(p.shader.Id); _current = p; }
+        if (p.pass != _pass)
+        {
+            p.pass = _pass;
+            p.lastMaterial = null;
+            p.lastReceive = -1;
+            Rlgl.SetUniformMatrix(p.viewProj, ToRaylib(_viewProj));
+            Rlgl.SetUniformMatrix(p.lightVP, ToRaylib(_lightVP));
+            int zero = 0, slot = ShadowSlot;
+            Rlgl.SetUniform(p.texture0, &zero, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.SetUniform(p.shadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+            U3(p.sunDir, _sunDir); U3(p.sunColor, _sunColor); U3(p.ambSky, _ambSky); U3(p.ambGround, _ambGround);
+            U3(p.viewPos, _viewPos); U4(p.fogColor, _fogColor); U3(p.fogParams, _fogParams); U3(p.shadowParams, _shadowParams);
+        }
+        return p;
+    }
+
+    int KeyOf(PMaterial m) => _taps * 2 + (m.alphaTest ? 1 : 0);
+
+    int MaterialId(PMaterial m)
+    {
+        if (!_materialIds.TryGetValue(m, out int id)) _materialIds[m] = id = _materialIds.Count;
+        return id;
     }
 
     void DrawOpaque(PCamera cam)
     {
+        _opaque.Clear();
         _transparent.Clear();
+        _materialIds.Clear();
         var camPos = cam.transform.position;
         int mask = cam.cullingMask;
+        int order = 0;
         foreach (var r in RenderWorld.renderers)
         {
             if (r is not MeshRenderer mr || !r.isActiveAndEnabled) continue;
@@ -387,51 +612,142 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (e == null) continue;
             var mats = r.sharedMaterials;
             int slots = Math.Max(mats.Length, e.parts.Length);
-            Matrix4x4 model = default;
-            bool haveModel = false;
+            var model = r.transform.localToWorldMatrix;
+            int pose = r.transform.version;
+            bool batchable = batching && !e.chunked && mesh.vertexCount <= MeshBatch.MaxMeshVertices;
+            // Distance to the box, not its centre, so a ground plane under the camera counts as near.
+            float dist = Vector3.DistanceSquared(camPos, Vector3.Clamp(camPos, b.min, b.max));
+            order++;
             for (int s = 0; s < slots; s++)
             {
                 var m = (s < mats.Length ? mats[s] : null) ?? PMaterial.defaultMaterial;
                 if (s >= mats.Length && s > 0) continue; // sub-meshes without a material are not drawn
+                var item = new DrawItem
+                {
+                    r = mr, m = m, e = e, slot = s, model = model, receive = r.receiveShadows,
+                    batchable = batchable && !m.isTransparent, order = order, pose = pose, mesh = mesh,
+                };
                 if (m.isTransparent)
                 {
-                    _transparent.Add((r, m, s, Vector3.DistanceSquared(camPos, b.center)));
+                    item.dist = Vector3.DistanceSquared(camPos, b.center);
+                    _transparent.Add(item);
                     continue;
                 }
-                if (!haveModel) { model = ToRaylib(r.transform.localToWorldMatrix); haveModel = true; }
-                DrawPart(e, s, m, model, r.receiveShadows);
+                item.dist = dist;
+                item.program = KeyOf(m);
+                item.materialId = MaterialId(m);
+                _opaque.Add(item);
             }
         }
+        // Fewest state changes: by shader variant, then material. Batched parts keep a stable order (so an unchanged
+        // batch is not rebaked); the rest go near first.
+        _opaque.Sort(static (a, b) =>
+        {
+            int c = a.program.CompareTo(b.program);
+            if (c != 0) return c;
+            c = a.materialId.CompareTo(b.materialId);
+            if (c != 0) return c;
+            c = b.receive.CompareTo(a.receive);
+            if (c != 0) return c;
+            c = b.batchable.CompareTo(a.batchable);
+            if (c != 0) return c;
+            return a.batchable ? a.order.CompareTo(b.order) : a.dist.CompareTo(b.dist);
+        });
+        int n = _opaque.Count;
+        for (int i = 0; i < n;)
+        {
+            var it = _opaque[i];
+            int j = i + 1;
+            if (it.batchable)
+                while (j < n && _opaque[j].batchable && _opaque[j].materialId == it.materialId && _opaque[j].receive == it.receive && _opaque[j].program == it.program) j++;
+            if (j - i < 2) { DrawPart(it); i = j; continue; }
+            var key = (cam, it.m, it.receive);
+            if (!_batches.TryGetValue(key, out var set)) _batches[key] = set = new BatchSet(positionsOnly: false);
+            set.lastUsedFrame = _frame;
+            set.Begin();
+            for (int k = i; k < j; k++)
+            {
+                var x = _opaque[k];
+                set.Add(x.r, x.pose, x.mesh, Math.Min(x.slot, x.mesh.subMeshCount - 1), x.model);
+            }
+            set.End();
+            DrawBatch(set, it);
+            i = j;
+        }
+        EndLit();
     }
 
-    void DrawPart(GpuCache.MeshEntry e, int slot, PMaterial m, Matrix4x4 model, bool receive)
+    void DrawBatch(BatchSet set, in DrawItem first)
     {
-        var parts = e.parts[Math.Min(slot, e.parts.Length - 1)];
-        SetMaterial(m, receive);
+        if (!_shadersOk) return;
+        var p = Use(first.program);
+        if (p == null) return;
+        var m = first.m;
+        if (!ReferenceEquals(p.lastMaterial, m)) { SetMaterial(p, m); p.lastMaterial = m; }
+        float rc = first.receive ? 1 : 0;
+        if (p.lastReceive != rc) { Rlgl.SetUniform(p.receive, &rc, (int)ShaderUniformDataType.Float, 1); p.lastReceive = rc; }
+        Rlgl.SetUniformMatrix(p.model, Matrix4x4.Identity);
+        Rlgl.SetUniformMatrix(p.normal, Matrix4x4.Identity);
         if (m.doubleSided) Rlgl.DisableBackfaceCulling();
-        foreach (var rm in parts) { Raylib.DrawMesh(rm, _litMat, model); drawCalls++; }
+        int calls = set.Draw();
+        drawCalls += calls;
+        batchedDrawCalls += calls;
         if (m.doubleSided) Rlgl.EnableBackfaceCulling();
     }
 
-    void SetMaterial(PMaterial m, bool receive)
+    void EndLit()
     {
+        if (_current == null) return;
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        _current = null;
+    }
+
+    void DrawPart(in DrawItem it)
+    {
+        var parts = it.e.parts[Math.Min(it.slot, it.e.parts.Length - 1)];
+        var m = it.m;
+        if (!_shadersOk)
+        {
+            _litMat.Maps[0].Color = ToR(m.color);
+            _litMat.Maps[0].Texture = GpuCache.GetTexture(m.mainTexture, out _);
+            var rmodel = ToRaylib(it.model);
+            foreach (var rm in parts) { Raylib.DrawMesh(rm, _litMat, rmodel); drawCalls++; }
+            return;
+        }
+        var p = Use(it.program);
+        if (p == null) return;
+        if (!ReferenceEquals(p.lastMaterial, m)) { SetMaterial(p, m); p.lastMaterial = m; }
+        float rc = it.receive ? 1 : 0;
+        if (p.lastReceive != rc) { Rlgl.SetUniform(p.receive, &rc, (int)ShaderUniformDataType.Float, 1); p.lastReceive = rc; }
+        Rlgl.SetUniformMatrix(p.model, ToRaylib(it.model));
+        Matrix4x4.Invert(it.model, out var nrm);
+        Rlgl.SetUniformMatrix(p.normal, nrm);
+        if (m.doubleSided) Rlgl.DisableBackfaceCulling();
+        foreach (var rm in parts) if (DrawRaw(rm)) drawCalls++;
+        if (m.doubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    void SetMaterial(LitProgram p, PMaterial m)
+    {
+        materialChanges++;
         var c = m.color;
-        _litMat.Maps[0].Color = ToR(c);
-        _litMat.Maps[0].Texture = GpuCache.GetTexture(m.mainTexture, out _);
-        if (!_shadersOk) return;
+        U4(p.colDiffuse, new Vector4(c.r, c.g, c.b, c.a));
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(GpuCache.GetTexture(m.mainTexture, out _).Id);
         var em = m.emissionColor;
-        Set3(_locEmission, new Vector3(em.r, em.g, em.b) * (m.HasFloat("_EmissionIntensity") ? m.GetFloat("_EmissionIntensity") : 1f));
+        U3(p.emission, new Vector3(em.r, em.g, em.b) * (m.HasFloat("_EmissionIntensity") ? m.GetFloat("_EmissionIntensity") : 1f));
         float cutoff = m.alphaTest ? m.GetFloat(PMaterial.CutoffProperty) : -1f;
         float opacity = m.isTransparent ? m.opacity : 1f;
-        Set4(_locSurface, new Vector4(Math.Clamp(m.glossiness, 0, 1), opacity, cutoff, m.doubleSided ? 1 : 0));
-        float rc = receive ? 1 : 0;
-        Raylib.SetShaderValue(_lit, _locReceive, &rc, ShaderUniformDataType.Float);
+        U4(p.surface, new Vector4(Math.Clamp(m.glossiness, 0, 1), opacity, cutoff, m.doubleSided ? 1 : 0));
     }
 
     void DrawTransparent(PCamera cam)
     {
         if (_transparent.Count == 0) return;
-        _transparent.Sort((a, b) =>
+        _transparent.Sort(static (a, b) =>
         {
             int q = a.m.renderQueue.CompareTo(b.m.renderQueue);
             if (q != 0) return q;
@@ -440,15 +756,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         });
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        foreach (var (r, m, slot, _) in _transparent)
+        for (int i = 0; i < _transparent.Count; i++)
         {
-            var mesh = ((MeshRenderer)r).mesh!;
-            var e = GpuCache.Get(mesh);
-            if (e == null) continue;
-            var model = ToRaylib(r.transform.localToWorldMatrix);
-            // Depth first with no colour, then colour where it is nearest: a ghost car shows its outer skin only.
-            DrawPart(e, slot, m, model, r.receiveShadows);
+            var it = _transparent[i];
+            it.program = KeyOf(it.m);
+            DrawPart(it);
         }
+        EndLit();
         Rlgl.DrawRenderBatchActive();
     }
 
@@ -567,8 +881,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     internal static RColor ToR(PColor c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
     static byte B(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
     static Vector3 Rgb(PColor c) => new(c.r, c.g, c.b);
-    void Set3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, &v, ShaderUniformDataType.Vec3);
-    void Set4(int loc, Vector4 v) => Raylib.SetShaderValue(_lit, loc, &v, ShaderUniformDataType.Vec4);
+    static void U3(int loc, Vector3 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1); }
+    static void U4(int loc, Vector4 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1); }
 
     // Depth-only clear: rlgl has none, so call GL directly; if that fails the depth simply carries over.
     [DllImport("libGL.so.1", EntryPoint = "glClear")] static extern void glClearLinux(uint mask);
@@ -585,7 +899,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!_initDone) return;
         if (_shadowFbo != 0) { Rlgl.UnloadFramebuffer(_shadowFbo); Rlgl.UnloadTexture(_shadowTex); }
         if (_puff.Id != 0) Raylib.UnloadTexture(_puff);
-        if (_shadersOk) { Raylib.UnloadShader(_lit); Raylib.UnloadShader(_depth); }
+        foreach (var b in _batches.Values) b.Dispose();
+        _batches.Clear();
+        _shadowBatch.Dispose();
+        foreach (var p in _programs.Values) if (p != null) Raylib.UnloadShader(p.shader);
+        _programs.Clear();
+        if (_depth.Id != 0 && _depth.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_depth);
         GpuCache.Shutdown();
     }
 }

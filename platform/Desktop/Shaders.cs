@@ -9,33 +9,39 @@ static class Shaders
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        uniform mat4 mvp;
+        uniform mat4 viewProj;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform mat4 lightVP;
         out vec3 fragPos;
         out vec2 fragUV;
         out vec3 fragNormal;
         out vec4 fragColor;
-        out vec4 fragLight;
+        // Few outputs on purpose: a software rasteriser sets up every output of every triangle on one thread, while
+        // the per-pixel work is spread over all cores (so the light-space position is made per pixel).
         void main() {
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
             fragPos = wp.xyz;
             fragUV = vertexTexCoord;
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             fragColor = vertexColor;
-            fragLight = lightVP * wp;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = viewProj * wp;
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
+    /// <summary>The lit fragment shader for a filter size (0 = no shadows, 1 = hard, 4 = 2x2, 9 = 3x3) with or without alpha test.</summary>
+    public static string LitFragment(int shadowTaps, bool alphaTest) =>
+        "#version 330\n" +
+        $"#define SHADOW_TAPS {shadowTaps}\n" +
+        (alphaTest ? "#define ALPHA_TEST 1\n" : "") +
+        LitFragmentBody;
+
+    // No "discard" unless ALPHA_TEST: a shader that may discard loses the early depth test in a software rasteriser.
+    const string LitFragmentBody = """
         in vec3 fragPos;
         in vec2 fragUV;
         in vec3 fragNormal;
         in vec4 fragColor;
-        in vec4 fragLight;
+        uniform mat4 lightVP;
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
@@ -48,45 +54,53 @@ static class Shaders
         uniform vec4 fogColor;      // a = 0 off, 1 linear, 2 exp, 3 exp2
         uniform vec3 fogParams;     // start, end, density
         uniform vec4 surface;       // gloss, opacity, cutoff (<0 off), twoSided
-        uniform vec3 shadowParams;  // on, texel size, strength
+        uniform vec3 shadowParams;  // unused, texel size, strength
         uniform float receiveShadow;
-        uniform int pcfTaps;
         out vec4 finalColor;
 
         float shadowAt(vec3 n) {
-            if (shadowParams.x < 0.5 || receiveShadow < 0.5) return 1.0;
-            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+        #if SHADOW_TAPS == 0
+            return 1.0;
+        #else
+            if (receiveShadow < 0.5) return 1.0;
+            vec3 p = (lightVP * vec4(fragPos, 1.0)).xyz * 0.5 + 0.5; // orthographic: w is 1
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float ndl = max(dot(n, -sunDir), 0.0);
             float bias = max(0.0025 * (1.0 - ndl), 0.0007);
             float t = shadowParams.y;
             float lit = 0.0;
             float count = 0.0;
-            if (pcfTaps >= 3) {
-                for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++) {
-                    float d = texture(shadowMap, p.xy + vec2(x, y) * t).r;
-                    lit += (p.z - bias > d) ? 0.0 : 1.0;
-                    count += 1.0;
-                }
-            } else {
-                for (int x = 0; x <= 1; x++)
-                for (int y = 0; y <= 1; y++) {
-                    float d = texture(shadowMap, p.xy + (vec2(x, y) - 0.5) * t).r;
-                    lit += (p.z - bias > d) ? 0.0 : 1.0;
-                    count += 1.0;
-                }
+        #if SHADOW_TAPS >= 9
+            for (int x = -1; x <= 1; x++)
+            for (int y = -1; y <= 1; y++) {
+                float d = texture(shadowMap, p.xy + vec2(x, y) * t).r;
+                lit += (p.z - bias > d) ? 0.0 : 1.0;
+                count += 1.0;
             }
+        #elif SHADOW_TAPS >= 4
+            for (int x = 0; x <= 1; x++)
+            for (int y = 0; y <= 1; y++) {
+                float d = texture(shadowMap, p.xy + (vec2(x, y) - 0.5) * t).r;
+                lit += (p.z - bias > d) ? 0.0 : 1.0;
+                count += 1.0;
+            }
+        #else
+            lit = (p.z - bias > texture(shadowMap, p.xy).r) ? 0.0 : 1.0;
+            count = 1.0;
+        #endif
             // Fade out toward the edge of the shadow map so its border never shows.
             vec2 e = min(p.xy, 1.0 - p.xy);
             float edge = clamp(min(e.x, e.y) * 20.0, 0.0, 1.0);
             return mix(1.0, lit / count, edge);
+        #endif
         }
 
         void main() {
             vec4 tex = texture(texture0, fragUV);
             vec4 base = tex * colDiffuse * fragColor;
-            if (surface.z >= 0.0 && base.a < surface.z) discard;
+        #ifdef ALPHA_TEST
+            if (base.a < surface.z) discard;
+        #endif
             vec3 n = normalize(fragNormal);
             if (surface.w > 0.5 && gl_FrontFacing) n = -n;
             vec3 l = -sunDir;
@@ -113,8 +127,9 @@ static class Shaders
     public const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        uniform mat4 viewProj;
+        uniform mat4 matModel;
+        void main() { gl_Position = viewProj * (matModel * vec4(vertexPosition, 1.0)); }
         """;
 
     public const string DepthFragment = """

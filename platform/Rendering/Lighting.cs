@@ -91,8 +91,11 @@ public static class RenderQuality
     public static int shadowMapSize => _level == QualityLevel.High ? 2048 : 1024;
     /// <summary>Taps of the shadow filter per side (3 → 3x3 PCF).</summary>
     public static int shadowFilterTaps => _level == QualityLevel.High ? 3 : 2;
-    /// <summary>Samples per pixel the window asks for at start-up (MSAA cannot change while it is open).</summary>
-    public static int antiAliasing => _level == QualityLevel.Low ? 0 : 4;
+    /// <summary>
+    /// Samples per pixel the window asks for at start-up (MSAA cannot change while it is open). High only: under a
+    /// software rasteriser 4x MSAA costs about as much as the rest of the frame.
+    /// </summary>
+    public static int antiAliasing => _level == QualityLevel.High ? 4 : 0;
     /// <summary>Scales particle emission rates and caps.</summary>
     public static float particleFactor => _level switch { QualityLevel.Low => 0.35f, QualityLevel.Medium => 0.7f, _ => 1f };
     public static int version { get; private set; }

@@ -48,9 +48,14 @@ public class ArcadeAssists : Behaviour
 
     protected override void Start() => Cache();
 
-    /// <summary>Takes the base grip and torque values the assists work from, so they never compound.</summary>
+    /// <summary>
+    /// Takes the base grip and torque values the assists work from, so they never compound. Only the first
+    /// successful call takes them: a later one would read values the assists have already raised.
+    /// </summary>
     public void Cache()
     {
+        if (mReady)
+            return;
         Vehicle ??= GetComponent<Vehicle>();
         if (Vehicle == null || Vehicle.getAxleCount() < 2 || Vehicle.getBody() == null)
         {
@@ -218,6 +223,7 @@ public class ArcadeAssists : Behaviour
         var tr = v.getTransmission();
         if (gear >= -1 && gear <= tr.mMaxGear) tr.setCurrentGear(gear, true);
         float perRpm = v.getMaxWheelRPMToKMH();
-        if (perRpm != 0f) v.getEngine().mRpm = kmhSpeed / perRpm * tr.getTransmissionRatio();
+        // Forward speed in reverse gear (or the other way round) still turns the crank forwards.
+        if (perRpm != 0f) v.getEngine().mRpm = MathF.Abs(kmhSpeed / perRpm * tr.getTransmissionRatio());
     }
 }

@@ -101,7 +101,7 @@ public static class GameHud
         overlay.color = new Color(0.02f, 0.025f, 0.035f, 0.72f);
         var box = Ui.Panel(overlay, "PauseBox");
         const float w = 620f, bh = 84f, gap = 20f;
-        float h = 190f + 4 * bh + 3 * gap + 60f;
+        float h = 170f + 4 * bh + 3 * gap + 64f;
         box.rectTransform.Place(Ui.Center, Vector2.Zero, new Vector2(w, h));
         var title = Ui.Label(box, "PauseTitle", "Paused", UiStyle.titleFontSize, TextAnchor.MiddleLeft, bold: true);
         title.rectTransform.Place(Ui.TopLeft, new Vector2(64, 48), new Vector2(480, 70));

@@ -132,8 +132,11 @@ public static class DemoScenes
         ps.colorOverLifetime.color = new Gradient((0f, new Color(1, 1, 1, 0)), (0.12f, Color.White), (0.7f, new Color(1, 1, 1, 0.55f)), (1f, new Color(1, 1, 1, 0)));
         ps.material = new Material("Smoke") { renderMode = MaterialRenderMode.Transparent };
 
-        // A racing line on the ground.
-        var line = new GameObject("Racing Line").AddComponent<LineRenderer>();
+        // A racing line painted flat on the ground (its object's Z points up).
+        var lineGo = new GameObject("Racing Line");
+        lineGo.transform.rotation = Quat.Euler(-90f, 0, 0);
+        var line = lineGo.AddComponent<LineRenderer>();
+        line.alignment = LineAlignment.TransformZ;
         const int N = 64;
         line.positionCount = N;
         for (int i = 0; i < N; i++)
@@ -157,6 +160,7 @@ public static class DemoScenes
         hum.Play();
 
         DemoUi.Build();
+        new GameObject("Quit On Escape").AddComponent<QuitOnEscape>();
     }
 
     static void BuildStress()
@@ -222,6 +226,15 @@ public sealed class SlowOrbit : Behaviour
     {
         transform.RotateAround(target, Vector3.UnitY, degreesPerSecond * Time.deltaTime);
         transform.LookAt(target);
+    }
+}
+
+/// <summary>Escape leaves the demo (through the engine's quit path, so a requested screenshot is still taken).</summary>
+public sealed class QuitOnEscape : Behaviour
+{
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) Application.Quit();
     }
 }
 

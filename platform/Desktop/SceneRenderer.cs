@@ -768,6 +768,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ---- Lines and particles (immediate batch, unlit, fogged on the CPU) ----
 
+    const float LineDepthPull = 0.998f;
+
     void DrawLines(PCamera cam)
     {
         var camPos = cam.transform.position;
@@ -779,17 +781,20 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!any) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); any = true; }
             var tex = lr.sharedMaterial?.mainTexture is { } t ? GpuCache.GetTexture(t, out _) : GpuCache.White;
             var tint = lr.sharedMaterial?.color ?? PColor.White;
+            bool flat = lr.alignment == LineAlignment.TransformZ;
+            var facing = lr.transform.forward;
             Rlgl.SetTexture(tex.Id);
             Rlgl.Begin(7);
             int n = lr.positionCount, segs = lr.loop ? n : n - 1;
             for (int i = 0; i < segs; i++)
             {
-                var a = lr.GetWorldPosition(i);
-                var b = lr.GetWorldPosition((i + 1) % n);
+                // Pulled a hair toward the eye: the same pixels, but nearer in depth than the ground it is painted on.
+                var a = Vector3.Lerp(camPos, lr.GetWorldPosition(i), LineDepthPull);
+                var b = Vector3.Lerp(camPos, lr.GetWorldPosition((i + 1) % n), LineDepthPull);
                 float ta = i / (float)segs, tb = (i + 1) / (float)segs;
                 var d = b - a;
                 if (d.LengthSquared() < 1e-10f) continue;
-                var side = Vector3.Cross(d, camPos - (a + b) * 0.5f);
+                var side = Vector3.Cross(d, flat ? facing : camPos - (a + b) * 0.5f);
                 if (side.LengthSquared() < 1e-10f) continue;
                 side = Vector3.Normalize(side) * 0.5f;
                 var ca = Fog(lr.ColorAt(ta) * tint, Vector3.Distance(camPos, a));

@@ -144,11 +144,22 @@ public sealed class MeshRenderer : Renderer
     }
 }
 
-/// <summary>A polyline drawn as a camera-facing strip.</summary>
+/// <summary>Which way a line's strip faces.</summary>
+public enum LineAlignment
+{
+    /// <summary>Turned toward the camera (a beam, a trail in the air).</summary>
+    View,
+    /// <summary>Lies flat across the object's forward axis (a line painted on the ground: point the object's Z up).</summary>
+    TransformZ,
+}
+
+/// <summary>A polyline drawn as a camera-facing strip (or one lying across the object's Z axis).</summary>
 public sealed class LineRenderer : Renderer
 {
     Vector3[] _positions = Array.Empty<Vector3>();
     int _count;
+
+    public LineAlignment alignment = LineAlignment.View;
 
     public float startWidth = 0.1f, endWidth = 0.1f, widthMultiplier = 1f;
     public Color startColor = Color.White, endColor = Color.White;

@@ -18,6 +18,7 @@ public static class AppRunner
     }
 
     public static bool HaveXvfb => FindOnPath("xvfb-run") != null;
+    public static bool Have(string exe) => FindOnPath(exe) != null;
 
     static string? FindOnPath(string exe) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(p => Path.Combine(p, exe)).FirstOrDefault(File.Exists);
@@ -35,6 +36,25 @@ public static class AppRunner
         var dll = Dll.Value;
         if (!window) return Run("dotnet", $"\"{dll}\" {args}", RepoRoot, timeoutSeconds);
         return Run("xvfb-run", $"-a -s \"-screen 0 {width}x{height}x24\" dotnet \"{dll}\" {args}", RepoRoot, timeoutSeconds);
+    }
+
+    /// <summary>
+    /// Starts the app under Xvfb and runs <paramref name="script"/> (sh, same display) beside it, e.g. xdotool input;
+    /// waits for the app to exit.
+    /// </summary>
+    public static (int exit, string output) AppScripted(string args, string script, int width, int height, int timeoutSeconds = 120)
+    {
+        var dll = Dll.Value;
+        var file = Path.Combine(Path.GetTempPath(), $"drift-e2e-{Guid.NewGuid():N}.sh");
+        File.WriteAllText(file, string.Join("\n",
+            $"dotnet \"{dll}\" {args} &",
+            "app=$!",
+            "(",
+            script,
+            ") || echo \"input script failed\"",
+            "wait $app") + "\n");
+        try { return Run("xvfb-run", $"-a -s \"-screen 0 {width}x{height}x24\" sh \"{file}\"", RepoRoot, timeoutSeconds); }
+        finally { try { File.Delete(file); } catch { } }
     }
 
     public static (int exit, string output) Run(string exe, string args, string cwd, int timeoutSeconds)

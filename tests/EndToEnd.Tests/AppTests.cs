@@ -30,6 +30,57 @@ public sealed class AppTests : IDisposable
         var bottom = png.At(w / 2, h - 3);
         Assert.True(top.b > top.r + 20, $"top pixel {top} is not sky");
         Assert.NotEqual(top, bottom);
+        if (scene == "Demo") AssertDemoUi(png, w, h, debugWindowShown: true);
+    }
+
+    /// <summary>The dark panel where the layout puts it, the orange button on it, the scene beside it, and the debug window.</summary>
+    static void AssertDemoUi(Png png, int w, int h, bool debugWindowShown)
+    {
+        var (px, py) = DemoLayout.PanelInside(w, h);
+        var panel = png.At(px, py);
+        Assert.True(panel.r < 60 && panel.g < 60 && panel.b < 70, $"panel pixel at ({px},{py}) is {panel}, not the dark panel");
+        var (bx, by) = DemoLayout.BesidePanel(w, h);
+        var beside = png.At(bx, by);
+        Assert.True(beside.r + beside.g + beside.b > 300, $"pixel beside the panel at ({bx},{by}) is {beside}: the panel is too wide or misplaced");
+        var (cx, cy) = DemoLayout.ButtonCentre(w, h);
+        // Just above the caption: the button's own colour.
+        var button = png.At(cx, cy - (int)(22 * DemoLayout.Scale(w, h)));
+        Assert.True(button.r > 200 && button.g is > 80 and < 170 && button.b < 80, $"button pixel near ({cx},{cy}) is {button}, not the orange button");
+        var (dx, dy) = DemoLayout.DebugWindowInside(w, h);
+        var debug = png.At(dx, dy);
+        bool dark = debug.r < 60 && debug.g < 60 && debug.b < 70;
+        Assert.True(dark == debugWindowShown, $"debug window pixel at ({dx},{dy}) is {debug}; expected the window {(debugWindowShown ? "shown" : "hidden")}");
+    }
+
+    [Fact]
+    public void A_real_click_presses_the_demo_button_and_F1_hides_the_debug_window()
+    {
+        if (!AppRunner.HaveXvfb || !AppRunner.Have("xdotool"))
+        {
+            Console.WriteLine("SKIPPED: xvfb-run or xdotool is not installed; the input test did not run");
+            return;
+        }
+        const int W = 1280, H = 720;
+        var shot = Path.Combine(_dir, "clicked.png");
+        var (bx, by) = DemoLayout.ButtonCentre(W, H);
+        // Presses are held for 150 ms so they cannot fall between two frames; Escape quits through the engine
+        // (the screenshot is of the last frame). --frames is only a safety net.
+        var script = string.Join("\n",
+            "xdotool search --sync --name '^Drift$' >/dev/null",
+            "sleep 1",
+            $"xdotool mousemove {bx} {by} sleep 0.2 mousedown 1 sleep 0.15 mouseup 1 sleep 0.2",
+            $"xdotool mousemove {bx} {by} sleep 0.1 mousedown 1 sleep 0.15 mouseup 1 sleep 0.2",
+            "xdotool mousemove 700 600 keydown F1 sleep 0.15 keyup F1 sleep 0.3",
+            "xdotool keydown Escape sleep 0.15 keyup Escape");
+        var (exit, output) = AppRunner.AppScripted(
+            $"--scene Demo --data-dir \"{_dir}\" --width {W} --height {H} --frames 5000 --screenshot \"{shot}\" --mute", script, W, H);
+        Assert.True(exit == 0, $"exit {exit}\n{output}");
+        Assert.Contains("Demo button clicked (1)", output);
+        Assert.Contains("Demo button clicked (2)", output);
+        Assert.DoesNotContain("Demo button clicked (3)", output);
+        Assert.DoesNotContain("input script failed", output);
+        var png = Png.Read(shot);
+        AssertDemoUi(png, W, H, debugWindowShown: false);
     }
 
     [Fact]

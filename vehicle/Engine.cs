@@ -57,6 +57,12 @@ public partial class Engine : TelemetryDrawer
         if (mLimiter > 0f)
             mLimiter -= dt;
 
+        updateTorque(friction);
+    }
+
+    // The torque the next sub-step integrates; recomputed after a snapshot load as well.
+    void updateTorque(float friction)
+    {
         float throttleTorque = mThrottle > 0f ? mThrottle * mTorqueCurve.Evaluate(mRpm) : 0f;
         mTorque = throttleTorque - friction;
 

@@ -1,0 +1,195 @@
+using System.Collections;
+using System.Globalization;
+using Platform;
+using Plugins.Scripts.Content.Audio;
+
+namespace Plugins.Scripts;
+
+/// <summary>
+/// The race start: start lights that come on one by one at random intervals (real time, so a pause does not hold
+/// them), a "GO" signal, then the match clock counting <see cref="GameTime"/> down in minutes and seconds.
+/// </summary>
+public class CountDownTimer : Behaviour
+{
+    /// <summary>The start lights in display order; they come on from the last toward the first.</summary>
+    public List<Image> RedLights = new();
+    /// <summary>Picture of a lit light.</summary>
+    public Texture? WhiteLight;
+    /// <summary>Decoration shown until the start (the light gantry).</summary>
+    public GameObject? Rays;
+    public Text? CountDownTimerText;
+    public Text? CountDownTimerTextUnderlay;
+    public Text? GameTimerText;
+    /// <summary>The match clock is running.</summary>
+    public bool GameStarted;
+    /// <summary>Lights not yet lit; 0 once they all are.</summary>
+    public int index;
+    /// <summary>Whole minutes left, as shown.</summary>
+    public float Minutes;
+    /// <summary>Seconds within the minute, as shown.</summary>
+    public float Seconds;
+    /// <summary>Seconds of match left.</summary>
+    public float GameTime = 180f;
+
+    /// <summary>Draws the waits between lights; a test gives it a seed.</summary>
+    public Random random = new();
+    public float MinLightDelay = 0.2f;
+    public float MaxLightDelay = 3f;
+    /// <summary>Real seconds "GO" stays up before the clock starts.</summary>
+    public float GoTime = 1f;
+    public Color LitColor = new(1f, 0.12f, 0.08f, 1f);
+    public Color GoColor = new(0.2f, 1f, 0.35f, 1f);
+    /// <summary>Plays the beeps; made on wake when the scene gives none.</summary>
+    public AudioSource? Beeper;
+
+    /// <summary>Whether this client runs the lights online; set by the online layer (alone, the local game does).</summary>
+    public static Func<bool>? IsMasterClient;
+
+    /// <summary>"GO" is shown: the cars may leave the grid.</summary>
+    public event Action? StartGiven;
+    /// <summary>The clock reached zero.</summary>
+    public event Action? GameEnded;
+
+    public bool StartSignalled { get; private set; }
+    public bool Ended { get; private set; }
+
+    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+    readonly List<(Texture? texture, Color color)> _unlit = new();
+
+    static CountDownTimer() => Engine.EngineReset += () => IsMasterClient = null;
+
+    protected override void Awake()
+    {
+        Beeper ??= gameObject.AddComponent<AudioSource>(s =>
+        {
+            s.playOnAwake = false;
+            s.spatialBlend = 0f;
+        });
+    }
+
+    protected override void Start()
+    {
+        index = RedLights.Count;
+        foreach (var l in RedLights) _unlit.Add((l.texture, l.color));
+        ShowClock();
+        bool online = DataHandler.Instance.IsMultiplayer;
+        if (!online || (IsMasterClient?.Invoke() ?? true))
+            StartCoroutine(LightsTimer());
+    }
+
+    /// <summary>The next wait between two lights, uniform in [min, max] seconds.</summary>
+    public float NextLightDelay() => MinLightDelay + (float)random.NextDouble() * (MaxLightDelay - MinLightDelay);
+
+    public IEnumerator LightsTimer()
+    {
+        yield return null;
+        while (index > 0)
+        {
+            yield return new WaitForSecondsRealtime(NextLightDelay());
+            index--;
+            if (index > 0) CheckForLights();
+            else PaintLights();
+            Beep(false);
+        }
+        // All lights stay lit for one more random hold, so the last one is seen before the start.
+        yield return new WaitForSecondsRealtime(NextLightDelay());
+        CheckForLights();
+    }
+
+    /// <summary>While lights are left, repaints them; once none are, gives the start (once).</summary>
+    public void CheckForLights()
+    {
+        if (index > 0) PaintLights();
+        else if (!StartSignalled) StartCoroutine(GiveStart());
+    }
+
+    /// <summary>Every light from position <see cref="index"/> to the last shows the lit picture; the others are dark.</summary>
+    void PaintLights()
+    {
+        for (int i = 0; i < RedLights.Count; i++)
+        {
+            var l = RedLights[i];
+            if (l == null) continue;
+            l.enabled = true;
+            if (i >= index)
+            {
+                l.texture = WhiteLight ?? (i < _unlit.Count ? _unlit[i].texture : null);
+                l.color = LitColor;
+            }
+            else if (i < _unlit.Count)
+            {
+                (l.texture, l.color) = _unlit[i];
+            }
+        }
+    }
+
+    IEnumerator GiveStart()
+    {
+        StartSignalled = true;
+        // The red lights go out and the gantry shows green.
+        foreach (var l in RedLights)
+        {
+            if (l == null) continue;
+            l.texture = WhiteLight ?? l.texture;
+            l.color = GoColor;
+        }
+        SetCountDownText("GO", true);
+        Beep(true);
+        StartGiven?.Invoke();
+        yield return new WaitForSecondsRealtime(GoTime);
+        foreach (var l in RedLights) if (l != null) l.enabled = false;
+        SetCountDownText("", false);
+        Rays?.SetActive(false);
+        GameStarted = true;
+    }
+
+    void SetCountDownText(string s, bool on)
+    {
+        foreach (var t in new[] { CountDownTimerText, CountDownTimerTextUnderlay })
+        {
+            if (t == null) continue;
+            t.text = s;
+            t.gameObject.SetActive(on);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!GameStarted) return;
+        ShowClock();
+        bool atZero = GameTime <= 0f;
+        GameTime -= Time.deltaTime;
+        if (atZero)
+        {
+            GameStarted = false;
+            Ended = true;
+            Log.Warning("Game Ended");
+            GameEnded?.Invoke();
+        }
+    }
+
+    void ShowClock()
+    {
+        // Minutes and seconds from one rounded total, so 119.6 s reads 02:00 and never 01:60.
+        int whole = GameTime > 0f ? (int)MathF.Round(GameTime, MidpointRounding.AwayFromZero) : 0;
+        Minutes = whole / 60;
+        Seconds = whole % 60;
+        if (GameTimerText != null) GameTimerText.text = ClockText(GameTime);
+    }
+
+    /// <summary>The clock's text for this many seconds left: "{0:00}:{1:00}", minutes and seconds.</summary>
+    public static string ClockText(float gameTime)
+    {
+        int whole = gameTime > 0f ? (int)MathF.Round(gameTime, MidpointRounding.AwayFromZero) : 0;
+        return string.Format(Inv, "{0:00}:{1:00}", whole / 60, whole % 60);
+    }
+
+    void Beep(bool go)
+    {
+        if (Beeper == null) return;
+        Beeper.volume = AudioManager.EffectsVolume;
+        Beeper.PlayOneShot(go ? SoundBank.CountdownGo : SoundBank.CountdownBeep);
+    }
+
+    // The online stream (index, started) of the master client comes with the online game.
+}

@@ -1,0 +1,92 @@
+using System.Globalization;
+using System.Numerics;
+using Platform;
+using Plugins.Scripts.Tweening;
+
+namespace Plugins.Scripts;
+
+/// <summary>
+/// The live drift read-out: while the car drifts, the drift's length, angle and combo in the middle of the screen;
+/// the run's score at the side; a short "+N m" pop when a drift ends.
+/// </summary>
+public class DriftHud : Behaviour
+{
+    public DriftingScoreHandler? Scorer;
+    /// <summary>Shown while drifting; faded by its group.</summary>
+    public CanvasGroup? DriftPanel;
+    public Text? LengthText;
+    public Text? AngleText;
+    public Text? ComboText;
+    public Text? ScoreText;
+    public Text? PopText;
+    public CanvasGroup? PopGroup;
+
+    /// <summary>Drifts shorter than this (m) end without a pop.</summary>
+    public float MinPopLength = 2f;
+    public float PopSeconds = 1.1f;
+
+    /// <summary>The text of the last pop (tests read it).</summary>
+    public string LastPop { get; private set; } = "";
+
+    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+    DriftingScoreHandler? _subscribed;
+    float _panelAlpha;
+    Tween? _popScale, _popFade;
+
+    protected override void Start()
+    {
+        if (DriftPanel != null) DriftPanel.alpha = 0f;
+        if (PopGroup != null) PopGroup.alpha = 0f;
+    }
+
+    protected override void Update()
+    {
+        if (!ReferenceEquals(Scorer, _subscribed))
+        {
+            if (_subscribed != null) _subscribed.DriftEnded -= OnDriftEnded;
+            _subscribed = Scorer;
+            if (Scorer != null) Scorer.DriftEnded += OnDriftEnded;
+        }
+        var s = Scorer;
+        if (s == null) return;
+
+        bool drifting = s.IsDrifting && s.mCurrentDrift > 0f;
+        if (drifting)
+        {
+            if (LengthText != null) LengthText.text = s.mCurrentDrift.ToString("0.0", Inv) + " m";
+            if (AngleText != null) AngleText.text = MathF.Abs(s.CurrentAngle).ToString("0", Inv) + "°";
+            if (ComboText != null) ComboText.text = s.Combo > 1 ? "x" + s.Combo.ToString(Inv) : "";
+        }
+        // Quick in, slower out, in real time so the panel does not hang during a pause.
+        float target = drifting ? 1f : 0f;
+        float rate = drifting ? 8f : 3f;
+        _panelAlpha = MathUtil.MoveTowards(_panelAlpha, target, rate * Time.unscaledDeltaTime);
+        if (DriftPanel != null) DriftPanel.alpha = _panelAlpha;
+        if (ScoreText != null) ScoreText.text = ScoreLabel(s.Score);
+    }
+
+    public static string ScoreLabel(float score) => ((long)MathF.Max(0f, score)).ToString("N0", Inv);
+
+    void OnDriftEnded(float length, float seconds)
+    {
+        if (length < MinPopLength || PopText == null) return;
+        LastPop = "+" + length.ToString("0", Inv) + " m";
+        PopText.text = LastPop;
+        _popScale?.Cancel();
+        _popFade?.Cancel();
+        if (PopGroup != null) PopGroup.alpha = 1f;
+        var popObject = PopText.gameObject;
+        _popScale = Tween.Scale(popObject, new Vector3(0.55f, 0.55f, 1f), Vector3.One, 0.3f, Ease.OutBack);
+        var group = PopGroup;
+        _popScale.OnComplete(() =>
+        {
+            if (group == null) return;
+            _popFade = Tween.Value(1f, 0f, PopSeconds, a => group.alpha = a, Ease.InOutQuad);
+        });
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribed != null) _subscribed.DriftEnded -= OnDriftEnded;
+    }
+}

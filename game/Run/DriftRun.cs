@@ -1,0 +1,165 @@
+using Kavrel;
+using Platform;
+
+namespace Plugins.Scripts;
+
+/// <summary>A track's match length and coin rates.</summary>
+public readonly record struct RunTuning(float MatchSeconds, float PerDriftCoins, float PerSecondCoins)
+{
+    /// <summary>Coins of a run with this much drifting (metres, seconds).</summary>
+    public int Payout(float distance, float seconds) => LevelCompletePanel.CoinsFor(distance, seconds, PerDriftCoins, PerSecondCoins);
+}
+
+/// <summary>
+/// One drift run on a track: holds the player's car on the grid until "GO", scores it while the clock runs, and
+/// when the clock reaches zero stops the car, shows the results and pays out once.
+/// </summary>
+public class DriftRun : Behaviour
+{
+    public GameManager? Manager;
+    public CountDownTimer? Timer;
+    public DriftingScoreHandler? Scorer;
+    public LevelCompletePanel? Results;
+    public DriftHud? Hud;
+    /// <summary>The car of the run when no manager gives one (a test scene, an online car).</summary>
+    public Vehicle? Car;
+
+    /// <summary>The car this run holds, scores and stops.</summary>
+    public Vehicle? Vehicle { get; private set; }
+    /// <summary>"GO" has been given.</summary>
+    public bool Released { get; private set; }
+    /// <summary>The run is over and its results are shown.</summary>
+    public bool Ended { get; private set; }
+    /// <summary>The figures the results were shown with: longest drift (m), drift time (s), drift distance (m).</summary>
+    public (float longest, float time, float distance) Figures { get; private set; }
+
+    // Match length and rates per track index. A good run (drifting about half the match at drift pace) pays about
+    // one cheap upgrade level, around a thousand coins; the cheapest car takes twenty such runs or more.
+    // Tracks whose corners make drifts short or hard pay more per metre and second.
+    static readonly RunTuning[] Tunings =
+    {
+        new(150f, 0.60f, 6f), // Drift Arena: open pad and a fast loop, the easiest place to slide
+        new(180f, 0.45f, 5f), // Sweeper Circuit: long sweepers, long drifts come easily
+        new(180f, 0.70f, 7f), // Mountain Pass: narrow, climbing, rails over the drops
+        new(150f, 0.80f, 7f), // Harbour Docks: tight right angles between containers
+        new(150f, 0.70f, 7f), // Night City: ninety-degree street corners
+    };
+
+    public static RunTuning TuningFor(int trackIndex) => Tunings[Math.Clamp(trackIndex, 0, Tunings.Length - 1)];
+
+    /// <summary>
+    /// Adds the start lights and clock, the drift scorer, the drift HUD and the results panel to a gameplay scene,
+    /// and gives the manager its timer and results panel (replacing any the scene had).
+    /// </summary>
+    public static DriftRun AttachTo(GameManager manager, int trackIndex) => AttachTo(manager, TuningFor(trackIndex));
+
+    public static DriftRun AttachTo(GameManager? manager, RunTuning tuning)
+    {
+        if (manager != null)
+        {
+            // A scene's stand-ins for the countdown and the results give way to the real ones.
+            if (manager._timer != null) EngineObject.DestroyImmediate(manager._timer.gameObject);
+            if (manager._levelcompletePanel != null) EngineObject.DestroyImmediate(manager._levelcompletePanel.gameObject);
+        }
+
+        var runGo = new GameObject("DriftRun");
+        var scorer = runGo.AddComponent<DriftingScoreHandler>(s => s.IsScoring = false);
+        var (timer, hud) = RunUi.BuildHud(scorer, tuning.MatchSeconds);
+        var run = runGo.AddComponent<DriftRun>(r =>
+        {
+            r.Manager = manager;
+            r.Timer = timer;
+            r.Scorer = scorer;
+            r.Hud = hud;
+        });
+        var results = RunUi.BuildResults(run);
+        results.PerDriftCoins = tuning.PerDriftCoins;
+        results.PerSecondCoins = tuning.PerSecondCoins;
+        run.Results = results;
+        timer.StartGiven += run.Release;
+        timer.GameEnded += run.EndRun;
+        if (manager != null)
+        {
+            manager._timer = timer;
+            manager._levelcompletePanel = results;
+        }
+        return run;
+    }
+
+    protected override void Update()
+    {
+        var v = Car ?? Manager?.PlayerVehicle;
+        if (!ReferenceEquals(v, Vehicle)) Bind(v);
+        // Held until the start: a car handed over late is caught here too.
+        if (Vehicle != null && !Released && !Ended) Hold(Vehicle, true);
+    }
+
+    void Bind(Vehicle? v)
+    {
+        Vehicle = v;
+        if (Scorer != null) Scorer.Vehicle = v;
+        if (v != null && (!Released || Ended)) Hold(v, true);
+    }
+
+    static void Hold(Vehicle v, bool on)
+    {
+        var si = v.getStandardInput();
+        if (si != null && si.mStartGridMode != on) si.setStartGridMode(on);
+    }
+
+    /// <summary>The start: the car leaves the grid and scoring begins.</summary>
+    public void Release()
+    {
+        if (Released || Ended) return;
+        Released = true;
+        if (Vehicle != null) Hold(Vehicle, false);
+        if (Scorer != null) Scorer.IsScoring = true;
+        Manager?.OnCountDownEnd.Invoke(true);
+    }
+
+    /// <summary>The end of the match: stops the car, shows the results and pays. A second call does nothing.</summary>
+    public void EndRun()
+    {
+        if (Ended)
+        {
+            Log.Warning("DriftRun: the run has already ended; its results stand.");
+            return;
+        }
+        Ended = true;
+        StopCar();
+
+        float longest = 0f, time = 0f, distance = 0f;
+        if (Scorer != null)
+        {
+            // A drift still going when the clock runs out counts in full.
+            Scorer.FinishDrift();
+            Scorer.IsScoring = false;
+            Scorer.ShowStats();
+            longest = Scorer.AllDrifts.Count > 0 ? Scorer.AllDrifts[0] : 0f;
+            time = Scorer.TotalDriftTime;
+            distance = Scorer.TotalDriftDistance;
+        }
+        Figures = (longest, time, distance);
+        if (Hud != null) Hud.gameObject.SetActive(false);
+        Results?.ShowStats(longest, time, distance);
+        RunUi.PopIn(Results);
+    }
+
+    // The driver's controls are cut and the car's own grid hold (full brakes, neutral, no throttle) brings it to
+    // rest where it is.
+    void StopCar()
+    {
+        var v = Vehicle;
+        if (v == null || v.destroyed) return;
+        var touch = Manager?._mobileInput;
+        if (touch != null && ReferenceEquals(touch.Vehicle, v)) touch.Vehicle = null;
+        var si = v.getStandardInput();
+        if (si == null) return;
+        si.setReadInputs(false);
+        si.setInputs(0f, 0f, 0f, 0f, 0, false);
+        Hold(v, true);
+    }
+
+    public void Retry() => Manager?.RetryLevel();
+    public void Home() => Manager?.Home();
+}

@@ -1,0 +1,249 @@
+using System.Numerics;
+using Platform;
+using Plugins.Scripts.Tweening;
+
+namespace Plugins.Scripts;
+
+/// <summary>
+/// The drift run's screens. HUD canvas "DriftRunCanvas": the clock "GameTimerText", the start-light gantry
+/// "StartLights" with "RedLight0".."RedLight4", "CountDownText", and the drift read-out "DriftHud". Results canvas
+/// "ResultsCanvas": "LevelCompletePanel" with its four lines, "ResultsRetryButton" and "ResultsHomeButton".
+/// </summary>
+public static class RunUi
+{
+    public const string HudCanvasName = "DriftRunCanvas";
+    public const string ResultsCanvasName = "ResultsCanvas";
+    public const int LightCount = 5;
+    const float Margin = 48f;
+
+    static readonly Color Unlit = new(0.16f, 0.035f, 0.035f, 1f);
+    static readonly Color Housing = new(0.035f, 0.037f, 0.045f, 0.96f);
+    static readonly Color Steel = new(0.22f, 0.23f, 0.26f, 1f);
+    static readonly Color GoGreen = new(0.25f, 1f, 0.4f, 1f);
+
+    public static (CountDownTimer timer, DriftHud hud) BuildHud(DriftingScoreHandler scorer, float matchSeconds)
+    {
+        // Under the game HUD (sorting 20), so its pause panel covers the drift read-out.
+        var canvas = Ui.Canvas(HudCanvasName, sortingOrder: 15);
+
+        // The match clock, top centre.
+        var chip = Ui.Panel(canvas, "GameTimerChip");
+        chip.raycastTarget = false;
+        chip.cornerRadius = 40f;
+        chip.rectTransform.Place(Ui.Top, new Vector2(0, Margin), new Vector2(240, 80));
+        var clock = Ui.Label(chip, "GameTimerText", "", 46f, TextAnchor.MiddleCenter, bold: true);
+        clock.wrap = false;
+        clock.rectTransform.Stretch();
+
+        // The gantry: a beam on two posts carrying a housing with five round lights.
+        var gantry = Ui.Rect(canvas, "StartLights");
+        gantry.Place(Ui.Top, new Vector2(0, 150), new Vector2(760, 230));
+        foreach (var x in new[] { 24f, 736f })
+        {
+            var post = Ui.Image(gantry, "GantryPost", Steel, 4f);
+            post.raycastTarget = false;
+            post.rectTransform.Place(Ui.TopLeft, new Vector2(x - 9f, 0), new Vector2(18, 230));
+        }
+        var beam = Ui.Image(gantry, "GantryBeam", Steel, 6f);
+        beam.raycastTarget = false;
+        beam.rectTransform.Place(Ui.TopLeft, new Vector2(0, 22), new Vector2(760, 20));
+        var housing = Ui.Panel(gantry, "LightsHousing");
+        housing.raycastTarget = false;
+        housing.color = Housing;
+        housing.cornerRadius = 30f;
+        housing.borderWidth = 3f;
+        housing.borderColor = new Color(1f, 1f, 1f, 0.12f);
+        housing.rectTransform.Place(Ui.TopLeft, new Vector2(60, 52), new Vector2(640, 150));
+        var lights = new List<Image>();
+        const float bezel = 110f, lamp = 90f, step = 122f;
+        for (int i = 0; i < LightCount; i++)
+        {
+            var ring = Ui.Image(housing, "LightBezel" + i, new Color(0.01f, 0.01f, 0.012f, 1f), bezel * 0.5f);
+            ring.raycastTarget = false;
+            ring.borderWidth = 3f;
+            ring.borderColor = new Color(0.3f, 0.3f, 0.33f, 1f);
+            ring.rectTransform.Place(Ui.Left, new Vector2(76f + i * step - bezel * 0.5f, 0), new Vector2(bezel, bezel));
+            var l = Ui.Image(ring, "RedLight" + i, Unlit, lamp * 0.5f);
+            l.raycastTarget = false;
+            l.rectTransform.Place(Ui.Center, Vector2.Zero, new Vector2(lamp, lamp));
+            lights.Add(l);
+        }
+
+        var under = Ui.Label(canvas, "CountDownTextUnderlay", "", 190f, TextAnchor.MiddleCenter, bold: true);
+        under.color = new Color(0f, 0f, 0f, 0.55f);
+        under.wrap = false;
+        under.rectTransform.Place(Ui.Center, new Vector2(7, -53), new Vector2(700, 240));
+        under.gameObject.SetActive(false);
+        var go = Ui.Label(canvas, "CountDownText", "", 190f, TextAnchor.MiddleCenter, bold: true);
+        go.color = GoGreen;
+        go.wrap = false;
+        go.rectTransform.Place(Ui.Center, new Vector2(0, -60), new Vector2(700, 240));
+        go.gameObject.SetActive(false);
+
+        var timerGo = new GameObject("CountDown", canvas.transform);
+        RectTransform.Of(timerGo).Stretch();
+        var timer = timerGo.AddComponent<CountDownTimer>(t =>
+        {
+            t.RedLights = lights;
+            t.WhiteLight = LitLampTexture();
+            t.Rays = gantry.gameObject;
+            t.CountDownTimerText = go;
+            t.CountDownTimerTextUnderlay = under;
+            t.GameTimerText = clock;
+            t.GameTime = matchSeconds;
+            t.GoColor = GoGreen;
+        });
+
+        var hud = BuildDriftHud(canvas, scorer);
+        return (timer, hud);
+    }
+
+    static DriftHud BuildDriftHud(Canvas canvas, DriftingScoreHandler scorer)
+    {
+        var root = Ui.Rect(canvas, "DriftHud");
+        root.Stretch();
+
+        // Score, under the track name at the top left.
+        var scoreChip = Ui.Panel(root, "DriftScoreChip");
+        scoreChip.raycastTarget = false;
+        scoreChip.cornerRadius = 28f;
+        scoreChip.rectTransform.Place(Ui.TopLeft, new Vector2(Margin, 148), new Vector2(440, 80));
+        var scoreCaption = Ui.Label(scoreChip, "DriftScoreCaption", "SCORE", UiStyle.smallFontSize, TextAnchor.MiddleLeft, bold: true);
+        scoreCaption.color = UiStyle.textDim;
+        scoreCaption.wrap = false;
+        scoreCaption.rectTransform.Stretch(30, 0, 0, 0);
+        var score = Ui.Label(scoreChip, "DriftScoreText", "0", 38f, TextAnchor.MiddleRight, bold: true);
+        score.wrap = false;
+        score.rectTransform.Stretch(0, 0, 30, 0);
+
+        // The drift in progress, upper middle: combo, length, angle.
+        var panelImg = Ui.Panel(root, "DriftPanel");
+        panelImg.raycastTarget = false;
+        panelImg.cornerRadius = 36f;
+        panelImg.rectTransform.Place(Ui.Top, new Vector2(0, 160), new Vector2(680, 150));
+        var group = panelImg.gameObject.AddComponent<CanvasGroup>();
+        var title = Ui.Label(panelImg, "DriftTitle", "DRIFT", UiStyle.smallFontSize, TextAnchor.MiddleCenter, bold: true);
+        title.color = UiStyle.accent;
+        title.wrap = false;
+        title.rectTransform.Place(Ui.Top, new Vector2(0, 10), new Vector2(300, 34));
+        var length = Ui.Label(panelImg, "DriftLengthText", "", 66f, TextAnchor.MiddleCenter, bold: true);
+        length.wrap = false;
+        length.rectTransform.Place(Ui.Center, new Vector2(0, 16), new Vector2(340, 90));
+        var combo = Ui.Label(panelImg, "DriftComboText", "", 50f, TextAnchor.MiddleCenter, bold: true);
+        combo.color = ScreenLook.CoinGold;
+        combo.wrap = false;
+        combo.rectTransform.Place(Ui.Left, new Vector2(36, 16), new Vector2(130, 80));
+        var angle = Ui.Label(panelImg, "DriftAngleText", "", 44f, TextAnchor.MiddleCenter, bold: true);
+        angle.color = UiStyle.textDim;
+        angle.wrap = false;
+        angle.rectTransform.Place(Ui.Right, new Vector2(-36, 16), new Vector2(130, 80));
+
+        // The pop of a finished drift, under the panel.
+        var pop = Ui.Label(root, "DriftPopText", "", 64f, TextAnchor.MiddleCenter, bold: true);
+        pop.color = ScreenLook.CoinGold;
+        pop.wrap = false;
+        pop.rectTransform.Place(Ui.Top, new Vector2(0, 330), new Vector2(520, 96));
+        var popGroup = pop.gameObject.AddComponent<CanvasGroup>();
+
+        return root.gameObject.AddComponent<DriftHud>(h =>
+        {
+            h.Scorer = scorer;
+            h.DriftPanel = group;
+            h.LengthText = length;
+            h.AngleText = angle;
+            h.ComboText = combo;
+            h.ScoreText = score;
+            h.PopText = pop;
+            h.PopGroup = popGroup;
+        });
+    }
+
+    public static LevelCompletePanel BuildResults(DriftRun run)
+    {
+        // Over everything of the track, the pause button included.
+        var canvas = Ui.Canvas(ResultsCanvasName, sortingOrder: 30);
+        var overlay = ScreenLook.Overlay(canvas, "LevelCompletePanel");
+        overlay.color = new Color(0.01f, 0.012f, 0.02f, 0.7f);
+        var box = Ui.Panel(overlay, "LevelCompleteBox");
+        const float w = 980f, h = 700f;
+        box.rectTransform.Place(Ui.Center, Vector2.Zero, new Vector2(w, h));
+        var title = Ui.Label(box, "LevelCompleteTitle", "RUN COMPLETE", UiStyle.titleFontSize, TextAnchor.MiddleLeft, bold: true);
+        title.wrap = false;
+        title.rectTransform.Place(Ui.TopLeft, new Vector2(64, 44), new Vector2(560, 70));
+        var bar = Ui.Image(box, "LevelCompleteBar", UiStyle.accent, 3f);
+        bar.raycastTarget = false;
+        bar.rectTransform.Place(Ui.TopLeft, new Vector2(66, 116), new Vector2(90, 6));
+        MenuLook.CurrencyChip(box, "ResultsCoins", false, Ui.TopRight, new Vector2(-64, 48));
+
+        Text Line(string name, int row, bool highlight = false)
+        {
+            var stripe = Ui.Image(box, name + "Row", highlight ? ScreenLook.CoinGold.WithAlpha(0.12f) : new Color(1f, 1f, 1f, 0.035f), 14f);
+            stripe.raycastTarget = false;
+            stripe.rectTransform.Place(Ui.TopLeft, new Vector2(48, 158 + row * 80), new Vector2(w - 96, 66));
+            var t = Ui.Label(stripe, name, "", highlight ? 36f : UiStyle.fontSize, TextAnchor.MiddleLeft, bold: highlight);
+            t.wrap = false;
+            if (highlight) t.color = ScreenLook.CoinGold;
+            t.rectTransform.Stretch(28, 0, 20, 0);
+            return t;
+        }
+        var longest = Line("LongestDrift", 0);
+        var time = Line("TotalDriftTime", 1);
+        var distance = Line("TotalDriftDistance", 2);
+        var coins = Line("TotalCoinsEarned", 3, highlight: true);
+
+        const float bw = 360f, bh = 88f;
+        var retry = Ui.Button(box, "ResultsRetryButton", "Retry");
+        retry.rectTransform.Place(Ui.BottomLeft, new Vector2(64, -52), new Vector2(bw, bh));
+        retry.onClick.AddListener(AudioManager.Click);
+        retry.onClick.AddListener(run.Retry);
+        var home = Ui.Button(box, "ResultsHomeButton", "Home", primary: true);
+        home.rectTransform.Place(Ui.BottomRight, new Vector2(-64, -52), new Vector2(bw, bh));
+        home.onClick.AddListener(AudioManager.Click);
+        home.onClick.AddListener(run.Home);
+
+        var panel = overlay.gameObject.AddComponent<LevelCompletePanel>(p =>
+        {
+            p.LongestDrift = longest;
+            p.TotalDriftTime = time;
+            p.TotalDriftDistance = distance;
+            p.TotalCoinsEarned = coins;
+        });
+        overlay.gameObject.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>The results box grows in with a small overshoot.</summary>
+    public static void PopIn(LevelCompletePanel? panel)
+    {
+        var box = panel?.transform.Find("LevelCompleteBox");
+        if (box == null) return;
+        Tween.Scale(box.gameObject, new Vector3(0.85f, 0.85f, 1f), Vector3.One, 0.35f, Ease.OutBack).SetUnscaled();
+    }
+
+    static Texture2D? _lamp;
+
+    /// <summary>A lit lamp: a bright core fading to the rim, with a soft highlight, tinted by the light's colour.</summary>
+    public static Texture2D LitLampTexture()
+    {
+        if (_lamp != null) return _lamp;
+        const int n = 96;
+        var tex = new Texture2D(n, n) { name = "StartLightLit", wrapMode = TextureWrapMode.Clamp };
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float u = (x + 0.5f) / n * 2f - 1f, v = (y + 0.5f) / n * 2f - 1f;
+                float r = MathF.Sqrt(u * u + v * v);
+                if (r > 1f) { tex.SetPixel(x, y, Color.Clear); continue; }
+                float core = 1f - 0.45f * r * r;
+                // Highlight toward the top left (v = 1 is the top of the picture).
+                float hx = u + 0.32f, hy = v - 0.36f;
+                float spec = MathF.Max(0f, 1f - MathF.Sqrt(hx * hx + hy * hy) / 0.38f);
+                float edge = MathUtil.Clamp01((1f - r) * n * 0.5f);
+                float k = MathUtil.Clamp01(core + 0.6f * spec * spec);
+                float white = 0.55f * spec * spec;
+                tex.SetPixel(x, y, new Color(k + white, k * 0.92f + white, k * 0.92f + white, edge));
+            }
+        tex.Apply();
+        return _lamp = tex;
+    }
+}

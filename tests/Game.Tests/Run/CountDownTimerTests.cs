@@ -1,0 +1,175 @@
+using Platform;
+using Plugins.Scripts;
+
+namespace Game.Tests.Run;
+
+public class CountDownTimerTests : RunTestBase
+{
+    const float Frame = 1f / 60f;
+
+    static readonly Color Dark = new(0.2f, 0f, 0f, 1f);
+
+    static CountDownTimer Timer(int seed, float gameTime = 180f)
+    {
+        var root = new GameObject("CountDown");
+        var lights = new List<Image>();
+        for (int i = 0; i < 5; i++)
+            lights.Add(new GameObject("RedLight" + i, root.transform).AddComponent<Image>(im => im.color = Dark));
+        var go = new GameObject("CountDownText", root.transform).AddComponent<Text>();
+        var under = new GameObject("CountDownTextUnderlay", root.transform).AddComponent<Text>();
+        var clock = new GameObject("GameTimerText", root.transform).AddComponent<Text>();
+        var rays = new GameObject("Rays", root.transform);
+        return root.AddComponent<CountDownTimer>(t =>
+        {
+            t.RedLights = lights;
+            t.WhiteLight = new Texture2D(4, 4, Color.White);
+            t.Rays = rays;
+            t.CountDownTimerText = go;
+            t.CountDownTimerTextUnderlay = under;
+            t.GameTimerText = clock;
+            t.GameTime = gameTime;
+            t.random = new Random(seed);
+        });
+    }
+
+    static string LitPattern(CountDownTimer t) =>
+        string.Concat(t.RedLights.Select(l => !l.enabled ? '-' : l.color == t.GoColor ? 'G' : l.color == t.LitColor ? 'R' : '.'));
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(2024)]
+    public void the_lights_come_on_last_to_first_at_the_seeded_waits_then_go(int seed)
+    {
+        var expected = new Random(seed);
+        var waits = Enumerable.Range(0, 6).Select(_ => 0.2f + (float)expected.NextDouble() * 2.8f).ToArray();
+        var t = Timer(seed);
+        int starts = 0;
+        t.StartGiven += () => starts++;
+
+        // Each change of the lights with the real time it was seen at.
+        var seen = new List<(string pattern, double time)>();
+        string last = ".....";
+        Host.Step(0f);
+        double start = Time.realtimeSinceStartup;
+        for (int i = 0; i < 60 * 25 && !t.GameStarted; i++)
+        {
+            // Paused game time holds nothing of the start.
+            Time.timeScale = i > 60 ? 0f : 1f;
+            Host.Step(Frame);
+            string p = LitPattern(t);
+            if (p != last) { seen.Add((p, Time.realtimeSinceStartup - start)); last = p; }
+        }
+        Time.timeScale = 1f;
+
+        Assert.Equal(new[] { "....R", "...RR", "..RRR", ".RRRR", "RRRRR", "GGGGG", "-----" }, seen.Select(s => s.pattern));
+        // Each light one seeded wait after the one before (the first after the first frame); "GO" one more random
+        // hold after the fifth; the clock one second after that.
+        double prev = Frame;
+        for (int k = 0; k < 6; k++)
+        {
+            Assert.InRange(seen[k].time - prev, waits[k] - 0.001, waits[k] + Frame + 0.001);
+            prev = seen[k].time;
+        }
+        Assert.InRange(seen[6].time - seen[5].time, 1f - Frame, 1f + 2 * Frame);
+        Assert.True(t.GameStarted);
+        Assert.Equal(0, t.index);
+        Assert.Equal(1, starts);
+        Assert.False(t.Rays!.activeSelf);
+        Assert.False(t.CountDownTimerText!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void go_is_shown_on_both_texts_while_the_start_is_given()
+    {
+        var t = Timer(3);
+        bool sawGo = false;
+        t.StartGiven += () =>
+        {
+            sawGo = t.CountDownTimerText!.text == "GO" && t.CountDownTimerTextUnderlay!.text == "GO"
+                && t.CountDownTimerText.gameObject.activeSelf && !t.GameStarted;
+        };
+        Assert.True(Host.RunUntil(() => t.GameStarted, 25f));
+        Assert.True(sawGo);
+    }
+
+    [Theory]
+    [InlineData(0.2f)]
+    [InlineData(3f)]
+    public void five_lights_start_six_waits_after_the_first_frame(float wait)
+    {
+        var t = Timer(1);
+        t.MinLightDelay = t.MaxLightDelay = wait;
+        bool given = false;
+        t.StartGiven += () => given = true;
+        Host.Step(0f);
+        double start = Time.realtimeSinceStartup;
+        Assert.True(Host.RunUntil(() => given, 30f));
+        Assert.InRange(Time.realtimeSinceStartup - start, 6 * wait, 6 * wait + 7 * Frame + 0.001);
+    }
+
+    [Theory]
+    [InlineData(65f, "01:05")]
+    [InlineData(9f, "00:09")]
+    [InlineData(0f, "00:00")]
+    [InlineData(125.4f, "02:05")]
+    [InlineData(119.6f, "02:00")]
+    [InlineData(59.4f, "00:59")]
+    [InlineData(-3f, "00:00")]
+    public void the_clock_reads_minutes_and_seconds(float left, string text)
+    {
+        Assert.Equal(text, CountDownTimer.ClockText(left));
+    }
+
+    [Fact]
+    public void the_running_clock_counts_game_time_down_and_stops_once_at_zero()
+    {
+        var t = Timer(1, gameTime: 65f);
+        int ended = 0;
+        t.GameEnded += () => ended++;
+        t.GameStarted = true;
+        Host.Step(Frame);
+        Assert.Equal("01:05", t.GameTimerText!.text);
+        Assert.Equal(1f, t.Minutes);
+        Assert.Equal(5f, t.Seconds);
+
+        Host.Run(56f);
+        Assert.Equal("00:09", t.GameTimerText.text);
+        // A pause stops the clock.
+        Time.timeScale = 0f;
+        Host.Run(5f);
+        Assert.Equal("00:09", t.GameTimerText.text);
+        Time.timeScale = 1f;
+
+        Assert.True(Host.RunUntil(() => !t.GameStarted, 12f));
+        Assert.Equal("00:00", t.GameTimerText.text);
+        Assert.Equal(1, ended);
+        Assert.True(t.Ended);
+        Host.Run(1f);
+        Assert.Equal(1, ended);
+    }
+
+    [Fact]
+    public void a_match_of_no_time_shows_00_00_on_its_first_running_frame_and_stops()
+    {
+        var t = Timer(1, gameTime: 0f);
+        int ended = 0;
+        t.GameEnded += () => ended++;
+        t.GameStarted = true;
+        Host.Step(Frame);
+        Assert.Equal("00:00", t.GameTimerText!.text);
+        Assert.False(t.GameStarted);
+        Assert.Equal(1, ended);
+    }
+
+    [Fact]
+    public void online_a_client_that_is_not_the_master_waits_for_the_lights()
+    {
+        var d = Profile(0);
+        d.IsMultiplayer = true;
+        CountDownTimer.IsMasterClient = () => false;
+        var t = Timer(1);
+        Host.Run(20f);
+        Assert.Equal(5, t.index);
+        Assert.False(t.StartSignalled);
+    }
+}

@@ -135,7 +135,23 @@ public partial class Vehicle
 
 public partial class Vehicle
 {
-    // Preset files come with the snapshot work; until then these leave the car and the file alone.
-    public void save(string path) { }
-    public void load(string path) { }
+    /// <summary>Writes the stored fields as pretty-printed JSON to path (nothing for an empty path); errors are logged.</summary>
+    public void save(string path) => VehiclePreset.Save(this, path);
+
+    /// <summary>
+    /// Overwrites the stored fields from the JSON file at path; members missing from the text keep their
+    /// values. A missing, empty or malformed file, or a member of the wrong kind, leaves the car as it was
+    /// and logs an error naming the file.
+    /// </summary>
+    public void load(string path) => VehiclePreset.Load(this, path);
+
+    // New settings reach the parts that keep copies of them: the body's mass, the wheels, the gear speeds.
+    internal void applyPreset()
+    {
+        if (mBody != null)
+            mBody.mass = mMass;
+        for (int i = 0; i < mAxleList.Length; i++)
+            mAxleList[i].applyWheelOptions();
+        mTransmission.refreshParameters(this);
+    }
 }

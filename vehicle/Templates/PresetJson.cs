@@ -19,6 +19,54 @@ public static class PresetJson
         MaxDepth = 32,
     };
 
+    // Set while a strict load checks a text: problems are collected here instead of being logged, and
+    // nothing is written. Unknown members stay warnings.
+    static List<string>? sProblems;
+    static bool sDryRun;
+    static Func<Type, string, bool>? sStored;
+
+    /// <summary>
+    /// All or nothing: checks the whole text first (syntax, every member's kind, nested records and arrays)
+    /// and applies it only if nothing is wrong. Members that are not stored fields of their record are
+    /// skipped with a warning. Returns the problem otherwise; the target is then untouched.
+    /// </summary>
+    internal static string? ApplyStrict(object target, ReadOnlyMemory<byte> utf8, string source, Func<Type, string, bool>? stored)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(utf8, Options);
+        }
+        catch (JsonException e)
+        {
+            return "malformed JSON (" + e.Message + ")";
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                return "the text is not a JSON object";
+            sStored = stored;
+            try
+            {
+                sProblems = new List<string>();
+                sDryRun = true;
+                applyObject(target, doc.RootElement, source);
+                sDryRun = false;
+                if (sProblems.Count > 0)
+                    return sProblems[0];
+                sProblems = null;
+                applyObject(target, doc.RootElement, source);
+                return null;
+            }
+            finally
+            {
+                sProblems = null;
+                sDryRun = false;
+                sStored = null;
+            }
+        }
+    }
+
     /// <summary>Applies json onto target. Returns false (and logs why) when the text is not a JSON object.</summary>
     public static bool Apply(object target, string json, string source = "preset")
     {
@@ -51,12 +99,13 @@ public static class PresetJson
         {
             var field = type.GetField(member.Name, BindingFlags.Public | BindingFlags.Instance);
             string at = path + "." + member.Name;
-            if (field == null || field.IsInitOnly || field.IsLiteral)
+            if (field == null || field.IsInitOnly || field.IsLiteral || (sStored != null && !sStored(type, member.Name)))
             {
-                Log.Warning("Kavrel " + at + ": no such setting, ignored");
+                if (!sDryRun)
+                    Log.Warning("Kavrel " + at + ": no such setting, ignored");
                 continue;
             }
-            if (read(member.Value, field.FieldType, field.GetValue(target), at, out var value))
+            if (read(member.Value, field.FieldType, field.GetValue(target), at, out var value) && !sDryRun)
                 field.SetValue(target, value);
         }
     }
@@ -66,7 +115,14 @@ public static class PresetJson
         value = null;
         try
         {
-            if (type == typeof(float)) { value = e.GetSingle(); return true; }
+            if (type == typeof(float))
+            {
+                float f = e.GetSingle();
+                // A strict load takes no infinities (1e39 reads as one).
+                if (sStored != null && !float.IsFinite(f)) return bad(at, "out of range");
+                value = f;
+                return true;
+            }
             if (type == typeof(int)) { value = e.GetInt32(); return true; }
             if (type == typeof(bool)) { value = e.GetBoolean(); return true; }
             if (type == typeof(string)) { value = e.GetString(); return value != null; }
@@ -213,7 +269,10 @@ public static class PresetJson
 
     static bool bad(string at, string why)
     {
-        Log.Warning("Kavrel " + at + ": " + why + ", ignored");
+        if (sProblems != null)
+            sProblems.Add(at + ": " + why);
+        else
+            Log.Warning("Kavrel " + at + ": " + why + ", ignored");
         return false;
     }
 }

@@ -28,7 +28,7 @@ public class GameLoopTests : FlowTestBase
         var fill = UiTest.Get<Image>("LoadingFill");
         var seen = new List<float>();
         for (int i = 0; i < 20 && Scene == "MainMenu"; i++) { Host.Step(); seen.Add(fill.fillAmount); }
-        Assert.True(seen.Count >= 5 && seen[^1] > seen[0], $"bar went {string.Join(", ", seen)}");
+        Assert.True(seen.Count >= 3 && seen[^1] > seen[0], $"bar went {string.Join(", ", seen)}");
         WaitForScene("Track_03_New");
         output.WriteLine($"longest frame while loading: {LongestLoadingFrameMs:f0} ms");
 

@@ -10,6 +10,7 @@ public sealed partial class Effects
     {
         if (Input.GetKeyDown(Key.N)) _nitroDown = true;
         if (Input.GetKeyUp(Key.N)) _nitroUp = true;
+        _nitroHeld = Input.GetKey(Key.N) || NitroButton;
         if (NitroButton != _lastButton)
         {
             if (NitroButton) _nitroDown = true; else _nitroUp = true;
@@ -73,7 +74,7 @@ public sealed partial class Effects
                 scale = NitroPower;
             }
         }
-        else if (mCurrentNitro < 1f)
+        else if (mCurrentNitro < 1f && !_nitroHeld)
         {
             mCurrentNitro = MathF.Min(1f, mCurrentNitro + NitroRestoreSpeed * dt);
         }

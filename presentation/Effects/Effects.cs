@@ -88,7 +88,7 @@ public sealed partial class Effects : Behaviour
     float _skidPitch = 0.5f;
     float _easedThrottle, _easedRpm = -1f, _engineGain;
     bool _brakeLit;
-    bool _nitroDown, _nitroUp, _lastButton;
+    bool _nitroDown, _nitroUp, _nitroHeld, _lastButton;
     float _baseTorqueScale = 1f, _lastTorqueScale = float.NaN;
     float _baseDrag;
     ParticleSystem[] _flames = Array.Empty<ParticleSystem>();

@@ -143,9 +143,10 @@ public sealed class Skidmark : Behaviour
             s.Tangent = new Vector4(x, 1f);
             if (p.LastIndex == -1)
             {
+                // The trail's first section takes its width from the first step, around its own position.
                 p.Tangent = s.Tangent;
-                p.Posl = s.Pos + half;
-                p.Posr = s.Pos - half;
+                p.Posl = p.Pos + half;
+                p.Posr = p.Pos - half;
             }
             WriteQuad(i, ref p, ref s);
         }

@@ -75,28 +75,24 @@ public class SurfaceTests : IDisposable
     }
 
     [Fact]
-    public void LowGripGroundLengthensTheStop()
+    public void LowGripGroundLengthensASidewaysSlide()
     {
-        // Two cars side by side braking from 15 m/s, one on asphalt, one on gravel with its drag taken away: only the
+        // Two cars thrown sideways at 10 m/s, one on asphalt, one on gravel with its drag taken away: only the
         // friction factor differs, and it must reach the tyre forces.
-        TaggedGround(TrackSurfaces.Asphalt, Tagging.Material, new Vector2(-20f, 150f), new Vector2(30f, 400f));
-        TaggedGround(TrackSurfaces.Gravel, Tagging.Material, new Vector2(20f, 150f), new Vector2(30f, 400f));
-        var (onAsphalt, _) = DrivenCar(new Vector3(-20f, 0.35f, 0f));
-        var (onGravel, fx) = DrivenCar(new Vector3(20f, 0.35f, 0f));
+        TaggedGround(TrackSurfaces.Asphalt, Tagging.Material, new Vector2(0f, -20f), new Vector2(400f, 30f));
+        TaggedGround(TrackSurfaces.Gravel, Tagging.Material, new Vector2(0f, 20f), new Vector2(400f, 30f));
+        var (onAsphalt, _) = DrivenCar(new Vector3(0f, 0.35f, -20f));
+        var (onGravel, fx) = DrivenCar(new Vector3(0f, 0.35f, 20f));
         fx.SurfaceList[SurfaceDefaults.Gravel].Roughness = 0f;
         var cars = new[] { onAsphalt, onGravel };
         foreach (var c in cars) c.mStandardInput.mReadInputs = false;
         _host.Run(0.5f, Dt);
-        var start = cars.Select(c => c.transform.position.Z).ToArray();
-        foreach (var c in cars)
-        {
-            c.getBody().velocity = new Vector3(0f, 0f, 15f);
-            c.mStandardInput.setInputs(0f, 1f, 0f, 0f, 0, false);
-        }
+        var start = cars.Select(c => c.transform.position.X).ToArray();
+        foreach (var c in cars) c.getBody().velocity = new Vector3(10f, 0f, 0f);
         _host.RunUntil(() => cars.All(c => c.getBody().velocity.Length() < 0.3f), 10f, Dt);
-        float asphalt = onAsphalt.transform.position.Z - start[0];
-        float gravel = onGravel.transform.position.Z - start[1];
-        Assert.True(asphalt > 3f, $"asphalt {asphalt:0.00} m");
-        Assert.True(gravel > asphalt * 1.4f, $"asphalt {asphalt:0.00} m, gravel {gravel:0.00} m");
+        float asphalt = onAsphalt.transform.position.X - start[0];
+        float gravel = onGravel.transform.position.X - start[1];
+        Assert.True(asphalt > 2f, $"asphalt {asphalt:0.00} m");
+        Assert.True(gravel > asphalt * 1.5f, $"asphalt {asphalt:0.00} m, gravel {gravel:0.00} m");
     }
 }

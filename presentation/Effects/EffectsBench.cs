@@ -1,0 +1,180 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Kavrel;
+using Kavrel.Samples;
+using Platform;
+using Plugins.Scripts.Cars;
+using Plugins.Scripts.Content;
+using Plugins.Scripts.Content.Tracks;
+
+namespace Plugins.Scripts;
+
+/// <summary>
+/// The scene "EffectsBench": up to four cars drifting in circles on a pad, one of them on grass, with every effect on
+/// and a chase view of the first. For looking at the effects and for timing them. Environment: DRIFT_FX_CARS (1..4,
+/// default 4) and DRIFT_FX_PROBE=1 to print memory and allocation figures every simulated minute.
+/// </summary>
+public static class EffectsBench
+{
+    public const string SceneName = "EffectsBench";
+
+#pragma warning disable CA2255 // the app opens scenes by name; this makes the bench one of them without touching its code
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Init()
+    {
+        Register();
+        Platform.Engine.EngineReset += Register;
+    }
+
+    public static void Register()
+    {
+        if (!SceneManager.Exists(SceneName)) SceneManager.Register(SceneName, Build);
+    }
+
+    static readonly Vector3[] Centres =
+    {
+        new(0f, 0f, 0f), new(-28f, 0f, 8f), new(26f, 0f, -6f), new(4f, 0f, 34f),
+    };
+
+    static void Build()
+    {
+        CarTemplates.Register();
+        EffectsResources.Register();
+        int count = 4;
+        if (int.TryParse(Environment.GetEnvironmentVariable("DRIFT_FX_CARS"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
+            count = Math.Clamp(n, 1, 4);
+
+        var sun = new GameObject("Sun");
+        sun.transform.rotation = Quat.Euler(48f, -35f, 0f);
+        sun.AddComponent<Light>();
+        RenderSettings.ambientLight = new Color(0.55f, 0.58f, 0.65f);
+
+        Pad("Asphalt", Vector3.Zero, 140f, ContentMaterials.Asphalt, TrackSurfaces.Asphalt, 0f);
+        // The fourth car drifts on grass: dust and brown marks.
+        Pad("Grass", Centres[3], 34f, ContentMaterials.Grass, TrackSurfaces.Grass, 0.015f);
+
+        Vehicle? first = null;
+        for (int i = 0; i < count; i++)
+        {
+            var c = Centres[i];
+            int carIndex = (i * 3) % 11;
+            // Start on the circle's edge heading along it.
+            var car = CarTemplates.Create(carIndex, c + new Vector3(-9f, 0.4f, 0f), Quaternion.Identity);
+            car.gameObject.SetActive(true);
+            Effects.AttachTo(car.gameObject, carIndex);
+            car.gameObject.AddComponent<ScriptedDrift>(d => d.Phase = i * 0.7f);
+            first ??= car;
+        }
+
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.transform.position = new Vector3(-9f, 3f, -8f);
+        cam.AddComponent<Camera>(c => { c.fieldOfView = 55f; c.farClipPlane = 600f; });
+        cam.AddComponent<SandboxChaseCamera>(c => { c.Target = first; c.Distance = 7.5f; c.Height = 2.6f; c.Smoothing = 3f; });
+        if (Environment.GetEnvironmentVariable("DRIFT_FX_PROBE") == "1")
+            new GameObject("FxProbe").AddComponent<FxProbe>();
+    }
+
+    /// <summary>A flat square of one surface, its top at <paramref name="lift"/>, textured every 6 m.</summary>
+    static void Pad(string name, Vector3 centre, float size, Material material, string surface, float lift)
+    {
+        const int cells = 10;
+        var v = new Vector3[(cells + 1) * (cells + 1)];
+        var nrm = new Vector3[v.Length];
+        var uv = new Vector2[v.Length];
+        for (int i = 0; i <= cells; i++)
+            for (int j = 0; j <= cells; j++)
+            {
+                var p = new Vector3(centre.X - size * 0.5f + size * i / cells, lift, centre.Z - size * 0.5f + size * j / cells);
+                v[i * (cells + 1) + j] = p;
+                nrm[i * (cells + 1) + j] = Vector3.UnitY;
+                uv[i * (cells + 1) + j] = new Vector2(p.X, p.Z) / 6f;
+            }
+        var tris = new int[cells * cells * 6];
+        int t = 0;
+        for (int i = 0; i < cells; i++)
+            for (int j = 0; j < cells; j++)
+            {
+                int a = i * (cells + 1) + j, b = a + 1, c = a + cells + 1, d = c + 1;
+                tris[t++] = a; tris[t++] = b; tris[t++] = c;
+                tris[t++] = c; tris[t++] = b; tris[t++] = d;
+            }
+        var mesh = new Mesh { name = name + "Pad", vertices = v, normals = nrm, uv = uv, triangles = tris };
+        var go = new GameObject(name);
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        go.AddComponent<MeshRenderer>(r => { r.sharedMaterial = material; r.castShadows = false; });
+        go.AddComponent<MeshCollider>(c => { c.sharedMesh = mesh; c.material = TrackSurfaces.MaterialOf(surface); });
+        go.AddComponent<SurfaceTag>(s => s.Surface = surface);
+    }
+}
+
+/// <summary>
+/// Drives its car round a circle at full lock and throttle after a short run-up, tapping the handbrake to break
+/// the rear loose: a steady drift for the bench, the screenshot and the headless memory run.
+/// </summary>
+public sealed class ScriptedDrift : Behaviour
+{
+    public float Phase;
+    Vehicle _car = null!;
+    float _t;
+
+    protected override void Start()
+    {
+        _car = GetComponent<Vehicle>()!;
+        _car.mStandardInput.mReadInputs = false;
+    }
+
+    protected override void Update()
+    {
+        if (_car == null || !_car.isSimulated()) return;
+        _t += Time.deltaTime;
+        float t = _t - Phase;
+        float throttle, steer;
+        bool handbrake = false;
+        if (t < 1.6f) { throttle = 0.8f; steer = 0f; }
+        else
+        {
+            steer = 0.8f + 0.2f * MathF.Sin(t * 0.7f);
+            throttle = 0.85f + 0.15f * MathF.Sin(t * 1.3f);
+            handbrake = t < 2.0f;
+        }
+        // Heading away from the pad's centre too far: straighten, run back in.
+        if (_car.transform.position.Length() > 60f) { steer = 1f; throttle = 0.5f; }
+        _car.mStandardInput.setInputs(throttle, 0f, steer, 0f, 0, handbrake);
+    }
+}
+
+/// <summary>Prints memory, allocation and frame figures once a simulated minute (the headless soak run).</summary>
+public sealed class FxProbe : Behaviour
+{
+    float _next = 60f;
+    long _lastAlloc;
+    int _lastFrame;
+    readonly Stopwatch _clock = Stopwatch.StartNew();
+
+    protected override void Start()
+    {
+        _lastAlloc = GC.GetAllocatedBytesForCurrentThread();
+        _lastFrame = Time.frameCount;
+    }
+
+    protected override void Update()
+    {
+        if (Time.time < _next) return;
+        _next += 60f;
+        long alloc = GC.GetAllocatedBytesForCurrentThread();
+        int frames = Math.Max(1, Time.frameCount - _lastFrame);
+        long heap = GC.GetTotalMemory(forceFullCollection: true);
+        int quads = 0;
+        foreach (var s in EngineObject.FindObjectsOfType<Skidmark>()) quads += s.VisibleQuadCount();
+        int particles = 0;
+        foreach (var p in EngineObject.FindObjectsOfType<ParticleSystem>()) particles += p.particleCount;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"[fx] t={Time.time:0}s heap={heap / 1024.0 / 1024.0:0.00}MB alloc/frame={(alloc - _lastAlloc) / (double)frames:0}B " +
+            $"gen0={GC.CollectionCount(0)} gen2={GC.CollectionCount(2)} marks={quads} particles={particles} wall={_clock.Elapsed.TotalSeconds:0}s"));
+        _lastAlloc = GC.GetAllocatedBytesForCurrentThread();
+        _lastFrame = Time.frameCount;
+    }
+}

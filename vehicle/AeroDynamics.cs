@@ -37,7 +37,4 @@ public partial class AeroDynamics : TelemetryDrawer
             body.AddForceAtPosition(new Vector3(0f, -mDownForce, 0f), at);
         }
     }
-
-    public override void initTelemetryWindow() { }
-    public override void drawTelemetry() { }
 }

@@ -282,7 +282,4 @@ public partial class Axle : TelemetryDrawer
         float raw = share * mAxleTorque;
         return mAxleTorque > 0f ? MathF.Min(own, raw) : MathF.Max(-own, raw);
     }
-
-    public override void initTelemetryWindow() { }
-    public override void drawTelemetry() { }
 }

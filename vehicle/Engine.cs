@@ -135,7 +135,4 @@ public partial class Engine : TelemetryDrawer
             }
         }
     }
-
-    public override void initTelemetryWindow() { }
-    public override void drawTelemetry() { }
 }

@@ -410,6 +410,4 @@ public partial class StandardInput : TelemetryDrawer
 
     float vehicleKMH() => mVehicle != null ? mVehicle.getKMHSpeed() : 0f;
 
-    public override void initTelemetryWindow() { }
-    public override void drawTelemetry() { }
 }

@@ -250,6 +250,4 @@ public partial class Transmission : TelemetryDrawer
     public int getMaxGear() => mMaxGear;
     public int getThrottleState() => mThrottleState;
 
-    public override void initTelemetryWindow() { }
-    public override void drawTelemetry() { }
 }

@@ -203,9 +203,6 @@ public partial class Vehicle : Behaviour
     /// <summary>True when set-up found everything the simulation needs.</summary>
     public bool isSimulated() => mFault == null;
 
-    // The telemetry windows come later; the ids and rectangles stay at their defaults until then.
-    void initTelemetryWindows() { }
-
     /// <summary>Puts the car at a new pose at rest: transform moved, velocities zeroed, engine at idle, neutral, wheels cleared.</summary>
     public void reset(Vector3 position, Quaternion rotation)
     {

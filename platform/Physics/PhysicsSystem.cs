@@ -107,7 +107,9 @@ public sealed class PhysicsSystem : EngineSystem
     PhysicsSystem()
     {
         world = new World();
-        world.AllowDeactivation = false;
+        // Deactivation stays on so static bodies go to sleep (their shapes then leave the broadphase's
+        // per-step update: a track is tens of thousands of triangles); moving bodies never sleep, by their
+        // own deactivation time.
         world.Gravity = JVector.Zero;
         world.SubstepCount = 1;
         _filters = new Filters(this);

@@ -51,6 +51,10 @@ public class GameLoopTests : FlowTestBase
         Assert.NotNull(gm._levelcompletePanel);
         Assert.Equal(Plugins.Scripts.Content.Tracks.TrackBuilder.GridSlots, gm.SpawnPoints.Count);
 
+        // A drift run holds the car on the grid until the start lights give "GO".
+        var run = EngineObject.FindObjectOfType<DriftRun>();
+        if (run != null) Assert.True(Host.RunUntil(() => run.Released, 20f), "the start was never given");
+
         // Ten seconds of keyboard driving, steering with the arrow keys toward the centre line ahead.
         var start = vehicle.transform.position;
         var line = Plugins.Scripts.Content.Tracks.TrackLayouts.Get(2).Line.Sample(4f);

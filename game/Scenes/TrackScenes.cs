@@ -88,6 +88,8 @@ public static class TrackScenes
         yield return 0.95f;
 
         GameHud.Build(manager, track.Layout);
+        // Start lights, match clock, drift scoring and results.
+        DriftRun.AttachTo(manager, trackIndex);
         yield return 1f;
     }
 }

@@ -37,13 +37,10 @@ public class CameraMover : Behaviour
     {
         pivot = carPivot;
         offset = new Vector3(XOffsetAdd, 0f, -distance);
-        if (pivot != null)
-        {
-            transform.position = pivot.position + offset;
-            transform.LookAt(pivot.position, Vector3.UnitY);
-        }
         currentYaw = DefaultYaw;
         currentPitch = DefaultPitch;
+        // Start at the default view angle: Update leaves the camera alone while the pointer rests on UI.
+        Place();
     }
 
     public void MoveToTyre()

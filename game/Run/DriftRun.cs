@@ -33,17 +33,24 @@ public class DriftRun : Behaviour
     /// <summary>The figures the results were shown with: longest drift (m), drift time (s), drift distance (m).</summary>
     public (float longest, float time, float distance) Figures { get; private set; }
 
-    // Match length and rates per track index. A good run (drifting about half the match at drift pace) pays about
-    // one cheap upgrade level, around a thousand coins; the cheapest car takes twenty such runs or more.
-    // Tracks whose corners make drifts short or hard pay more per metre and second.
+    // Match length and rates per track index. A good run pays about one cheap upgrade level (around a thousand
+    // coins) and the cheapest car takes twenty-odd such runs. "Good" is the drift share and drift pace a practised
+    // driver holds on that track (see GoodRun); where corners make drifts short, slow or rare the rates are higher,
+    // so every track pays alike. Distance pays more than time, so a fast slide earns more than a slow spin.
     static readonly RunTuning[] Tunings =
     {
-        new(150f, 0.60f, 6f), // Drift Arena: open pad and a fast loop, the easiest place to slide
-        new(180f, 0.45f, 5f), // Sweeper Circuit: long sweepers, long drifts come easily
-        new(180f, 0.70f, 7f), // Mountain Pass: narrow, climbing, rails over the drops
-        new(150f, 0.80f, 7f), // Harbour Docks: tight right angles between containers
-        new(150f, 0.70f, 7f), // Night City: ninety-degree street corners
+        new(150f, 0.75f, 2.0f), // Drift Arena: open pad and a fast loop, the easiest place to slide
+        new(180f, 0.55f, 1.5f), // Sweeper Circuit: long fast sweepers, long drifts come easily
+        new(180f, 0.90f, 2.0f), // Mountain Pass: narrow and climbing, rails over the drops
+        new(150f, 1.10f, 1.5f), // Harbour Docks: tight right angles between containers
+        new(150f, 1.05f, 2.0f), // Night City: ninety-degree street corners
     };
+
+    /// <summary>Share of the match a practised driver spends drifting on each track, and the mean drift speed (m/s).</summary>
+    public static (float share, float speed) GoodRun(int trackIndex) =>
+        GoodRuns[Math.Clamp(trackIndex, 0, GoodRuns.Length - 1)];
+
+    static readonly (float, float)[] GoodRuns = { (0.6f, 14f), (0.55f, 18f), (0.45f, 13f), (0.5f, 12f), (0.5f, 12f) };
 
     public static RunTuning TuningFor(int trackIndex) => Tunings[Math.Clamp(trackIndex, 0, Tunings.Length - 1)];
 

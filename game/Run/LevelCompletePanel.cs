@@ -14,9 +14,9 @@ public class LevelCompletePanel : Behaviour
     public Text? TotalDriftDistance;
     public Text? TotalCoinsEarned;
     /// <summary>Coins per metre of total drift distance.</summary>
-    public float PerDriftCoins = 0.6f;
+    public float PerDriftCoins = 0.75f;
     /// <summary>Coins per second of total drift time.</summary>
-    public float PerSecondCoins = 6f;
+    public float PerSecondCoins = 2f;
 
     /// <summary>The payout has been made.</summary>
     public bool Paid { get; private set; }

@@ -62,12 +62,13 @@ public class CountDownTimerTests : RunTestBase
         Time.timeScale = 1f;
 
         Assert.Equal(new[] { "....R", "...RR", "..RRR", ".RRRR", "RRRRR", "GGGGG", "-----" }, seen.Select(s => s.pattern));
-        // Each light one seeded wait after the one before (the first after the first frame); "GO" one more random
+        // Each light one seeded wait after the one before (the first from the frame the timer starts); "GO" one more random
         // hold after the fifth; the clock one second after that.
-        double prev = Frame;
+        double prev = 0;
         for (int k = 0; k < 6; k++)
         {
-            Assert.InRange(seen[k].time - prev, waits[k] - 0.001, waits[k] + Frame + 0.001);
+            Assert.True(seen[k].time - prev >= waits[k] - 0.001 && seen[k].time - prev <= waits[k] + Frame + 0.001,
+                $"light {k}: {seen[k].time - prev:f4} s after the last, wait {waits[k]:f4}; all: {string.Join(", ", seen.Select(x => x.time.ToString("f3")))}; waits {string.Join(", ", waits.Select(x => x.ToString("f3")))}");
             prev = seen[k].time;
         }
         Assert.InRange(seen[6].time - seen[5].time, 1f - Frame, 1f + 2 * Frame);

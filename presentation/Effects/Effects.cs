@@ -61,7 +61,7 @@ public sealed partial class Effects : Behaviour
     /// <summary>A held on-screen nitro button; acts like holding N.</summary>
     public bool NitroButton;
     /// <summary>Smoke particles per second per wheel at full slide (the graphics level scales it further).</summary>
-    public float SmokeRate = 45f;
+    public float SmokeRate = 40f;
 
     // ---- run-time state ----
 

@@ -36,8 +36,10 @@ public static class EffectsBench
 
     static readonly Vector3[] Centres =
     {
-        new(0f, 0f, 0f), new(-28f, 0f, 8f), new(26f, 0f, -6f), new(4f, 0f, 34f),
+        new(0f, 0f, 0f), new(-34f, 0f, 10f), new(32f, 0f, -8f), new(6f, 0f, 40f),
     };
+
+    static readonly int[] CarChoice = { 3, 7, 1, 8 };
 
     static void Build()
     {
@@ -52,20 +54,21 @@ public static class EffectsBench
         sun.AddComponent<Light>();
         RenderSettings.ambientLight = new Color(0.55f, 0.58f, 0.65f);
 
-        Pad("Asphalt", Vector3.Zero, 140f, ContentMaterials.Asphalt, TrackSurfaces.Asphalt, 0f);
+        Pad("Asphalt", Vector3.Zero, 200f, ContentMaterials.Asphalt, TrackSurfaces.Asphalt, 0f);
         // The fourth car drifts on grass: dust and brown marks.
-        Pad("Grass", Centres[3], 34f, ContentMaterials.Grass, TrackSurfaces.Grass, 0.015f);
+        Pad("Grass", Centres[3], 46f, ContentMaterials.Grass, TrackSurfaces.Grass, 0.015f);
 
         Vehicle? first = null;
         for (int i = 0; i < count; i++)
         {
             var c = Centres[i];
-            int carIndex = (i * 3) % 11;
+            int carIndex = CarChoice[i];
             // Start on the circle's edge heading along it.
             var car = CarTemplates.Create(carIndex, c + new Vector3(-9f, 0.4f, 0f), Quaternion.Identity);
             car.gameObject.SetActive(true);
-            Effects.AttachTo(car.gameObject, carIndex);
-            car.gameObject.AddComponent<ScriptedDrift>(d => d.Phase = i * 0.7f);
+            // DRIFT_FX_OFF=1 runs the same drive without the effects: the baseline of the measurements.
+            if (Environment.GetEnvironmentVariable("DRIFT_FX_OFF") != "1") Effects.AttachTo(car.gameObject, carIndex);
+            car.gameObject.AddComponent<ScriptedDrift>(d => { d.Phase = i * 1.3f; d.Centre = c; });
             first ??= car;
         }
 
@@ -73,8 +76,12 @@ public static class EffectsBench
         cam.transform.position = new Vector3(-9f, 3f, -8f);
         cam.AddComponent<Camera>(c => { c.fieldOfView = 55f; c.farClipPlane = 600f; });
         cam.AddComponent<SandboxChaseCamera>(c => { c.Target = first; c.Distance = 7.5f; c.Height = 2.6f; c.Smoothing = 3f; });
-        if (Environment.GetEnvironmentVariable("DRIFT_FX_PROBE") == "1")
-            new GameObject("FxProbe").AddComponent<FxProbe>();
+        var probe = Environment.GetEnvironmentVariable("DRIFT_FX_PROBE");
+        if (!string.IsNullOrEmpty(probe))
+        {
+            float every = float.TryParse(probe, NumberStyles.Float, CultureInfo.InvariantCulture, out var e) && e >= 5f ? e : 60f;
+            new GameObject("FxProbe").AddComponent<FxProbe>(p => p.Interval = every);
+        }
     }
 
     /// <summary>A flat square of one surface, its top at <paramref name="lift"/>, textured every 6 m.</summary>
@@ -111,14 +118,18 @@ public static class EffectsBench
 }
 
 /// <summary>
-/// Drives its car round a circle at full lock and throttle after a short run-up, tapping the handbrake to break
-/// the rear loose: a steady drift for the bench, the screenshot and the headless memory run.
+/// Drives its car in a steady drift round <see cref="Centre"/>: full lock with the throttle holding about 11 m/s and
+/// a handbrake tap now and then to keep the rear loose; a car that wanders off is steered back first. For the bench,
+/// the screenshot and the headless memory run.
 /// </summary>
 public sealed class ScriptedDrift : Behaviour
 {
     public float Phase;
+    public Vector3 Centre;
+    public float Radius = 22f;
     Vehicle _car = null!;
     float _t;
+    bool _returning;
 
     protected override void Start()
     {
@@ -130,18 +141,28 @@ public sealed class ScriptedDrift : Behaviour
     {
         if (_car == null || !_car.isSimulated()) return;
         _t += Time.deltaTime;
-        float t = _t - Phase;
+        float t = _t + Phase;
+        var pos = _car.transform.position;
+        var toCentre = new Vector3(Centre.X - pos.X, 0f, Centre.Z - pos.Z);
+        float dist = toCentre.Length();
+        if (dist > Radius) _returning = true;
+        else if (dist < Radius * 0.5f) _returning = false;
+        float speed = _car.getVelocitySize();
         float throttle, steer;
         bool handbrake = false;
-        if (t < 1.6f) { throttle = 0.8f; steer = 0f; }
+        if (_returning)
+        {
+            var f = _car.transform.forward;
+            float angle = VecUtil.SignedAngle(new Vector3(f.X, 0f, f.Z), toCentre, Vector3.UnitY);
+            steer = MathUtil.Clamp(angle / 25f, -1f, 1f);
+            throttle = speed < 8f ? 0.7f : 0.2f;
+        }
         else
         {
-            steer = 0.8f + 0.2f * MathF.Sin(t * 0.7f);
-            throttle = 0.85f + 0.15f * MathF.Sin(t * 1.3f);
-            handbrake = t < 2.0f;
+            steer = 1f;
+            throttle = speed < 11f ? 1f : 0.7f;
+            handbrake = speed > 6f && (t % 5f) < 0.25f;
         }
-        // Heading away from the pad's centre too far: straighten, run back in.
-        if (_car.transform.position.Length() > 60f) { steer = 1f; throttle = 0.5f; }
         _car.mStandardInput.setInputs(throttle, 0f, steer, 0f, 0, handbrake);
     }
 }
@@ -149,13 +170,15 @@ public sealed class ScriptedDrift : Behaviour
 /// <summary>Prints memory, allocation and frame figures once a simulated minute (the headless soak run).</summary>
 public sealed class FxProbe : Behaviour
 {
-    float _next = 60f;
+    public float Interval = 60f;
+    float _next;
     long _lastAlloc;
     int _lastFrame;
     readonly Stopwatch _clock = Stopwatch.StartNew();
 
     protected override void Start()
     {
+        _next = Interval;
         _lastAlloc = GC.GetAllocatedBytesForCurrentThread();
         _lastFrame = Time.frameCount;
     }
@@ -163,7 +186,7 @@ public sealed class FxProbe : Behaviour
     protected override void Update()
     {
         if (Time.time < _next) return;
-        _next += 60f;
+        _next += Interval;
         long alloc = GC.GetAllocatedBytesForCurrentThread();
         int frames = Math.Max(1, Time.frameCount - _lastFrame);
         long heap = GC.GetTotalMemory(forceFullCollection: true);
@@ -171,9 +194,16 @@ public sealed class FxProbe : Behaviour
         foreach (var s in EngineObject.FindObjectsOfType<Skidmark>()) quads += s.VisibleQuadCount();
         int particles = 0;
         foreach (var p in EngineObject.FindObjectsOfType<ParticleSystem>()) particles += p.particleCount;
+        int skidding = 0;
+        var speeds = "";
+        foreach (var fx in EngineObject.FindObjectsOfType<Effects>())
+        {
+            for (int i = 0; i < 4; i++) if (fx.IsSkidding(i)) skidding++;
+            speeds += fx.Vehicle.getVelocitySize().ToString("0", CultureInfo.InvariantCulture) + " ";
+        }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"[fx] t={Time.time:0}s heap={heap / 1024.0 / 1024.0:0.00}MB alloc/frame={(alloc - _lastAlloc) / (double)frames:0}B " +
-            $"gen0={GC.CollectionCount(0)} gen2={GC.CollectionCount(2)} marks={quads} particles={particles} wall={_clock.Elapsed.TotalSeconds:0}s"));
+            $"gen0={GC.CollectionCount(0)} gen2={GC.CollectionCount(2)} marks={quads} particles={particles} skidding={skidding} speeds={speeds}wall={_clock.Elapsed.TotalSeconds:0}s"));
         _lastAlloc = GC.GetAllocatedBytesForCurrentThread();
         _lastFrame = Time.frameCount;
     }

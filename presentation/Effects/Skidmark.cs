@@ -137,6 +137,8 @@ public sealed class Skidmark : Behaviour
             var c = Vector3.Cross(s.Pos - p.Pos, normal);
             float len = c.Length();
             var x = len > 1e-5f ? c / len : Vector3.Zero;
+            // A wheel that pivots back on itself would cross the corners into a bow-tie: keep the side it had.
+            if (p.LastIndex != -1 && Vector3.Dot(x, new Vector3(p.Tangent.X, p.Tangent.Y, p.Tangent.Z)) < 0f) x = -x;
             var half = x * (MARK_WIDTH * 0.5f);
             s.Posl = s.Pos + half;
             s.Posr = s.Pos - half;

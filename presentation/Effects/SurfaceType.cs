@@ -52,11 +52,11 @@ public static class SurfaceDefaults
     {
         return new[]
         {
-            Make(TrackSurfaces.Asphalt, SkidSurface.Asphalt, Color.Black, new Color(0.9f, 0.9f, 0.9f, 0.55f), 1f),
-            Make(TrackSurfaces.Kerb, SkidSurface.Kerb, Color.Black, new Color(0.9f, 0.9f, 0.9f, 0.55f), 0.9f),
-            Make(TrackSurfaces.Grass, SkidSurface.Grass, new Color(0.16f, 0.12f, 0.05f), new Color(0.55f, 0.48f, 0.32f, 0.45f), 0.7f),
-            Make(TrackSurfaces.Gravel, SkidSurface.Gravel, new Color(0.22f, 0.19f, 0.15f), new Color(0.7f, 0.64f, 0.52f, 0.5f), 0.6f),
-            Make(TrackSurfaces.Dirt, SkidSurface.Dirt, new Color(0.2f, 0.13f, 0.07f), new Color(0.62f, 0.5f, 0.34f, 0.5f), 0.75f),
+            Make(TrackSurfaces.Asphalt, SkidSurface.Asphalt, Color.Black, new Color(0.92f, 0.92f, 0.92f, 0.5f), 1f),
+            Make(TrackSurfaces.Kerb, SkidSurface.Kerb, Color.Black, new Color(0.92f, 0.92f, 0.92f, 0.5f), 0.9f),
+            Make(TrackSurfaces.Grass, SkidSurface.Grass, new Color(0.16f, 0.12f, 0.05f), new Color(0.55f, 0.48f, 0.32f, 0.55f), 0.7f),
+            Make(TrackSurfaces.Gravel, SkidSurface.Gravel, new Color(0.22f, 0.19f, 0.15f), new Color(0.7f, 0.64f, 0.52f, 0.55f), 0.6f),
+            Make(TrackSurfaces.Dirt, SkidSurface.Dirt, new Color(0.2f, 0.13f, 0.07f), new Color(0.62f, 0.5f, 0.34f, 0.55f), 0.75f),
         };
     }
 

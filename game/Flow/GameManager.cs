@@ -109,8 +109,8 @@ public class GameManager : Behaviour
     protected override void Update()
     {
         if (isMainMenu || LoadingScreen.Busy) return;
-        // Desktop players pause and resume with Escape.
-        if (Input.GetKeyDown(Key.Escape))
+        // Desktop players pause and resume with Escape (or the pad's Start, bound to "Cancel").
+        if (Input.GetButtonDown("Cancel"))
         {
             if (IsPaused) Resume();
             else Pause();

@@ -53,6 +53,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public float dist;
         public int program;
         public int materialId;
+        public float groupSize;
         public bool receive;
         public bool batchable;
         public int order;
@@ -113,12 +114,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     bool _shadersOk;
     uint _shadowFbo, _shadowTex;
     int _shadowSize;
+    bool _hardwarePcf;
     RTexture _puff;
     bool _initDone;
 
     readonly List<DrawItem> _opaque = new();
     readonly List<DrawItem> _transparent = new();
     readonly Dictionary<PMaterial, int> _materialIds = new(ReferenceEqualityComparer.Instance);
+    readonly List<float> _materialSizes = new();
     readonly Dictionary<(PCamera, PMaterial, bool), BatchSet> _batches = new();
     readonly BatchSet _shadowBatch = new(positionsOnly: true);
     readonly List<(PCamera, PMaterial, bool)> _deadBatches = new();
@@ -154,6 +157,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _initDone = true;
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         bool depthOk = _depth.Id != 0 && _depth.Id != Rlgl.GetShaderIdDefault();
+        // The shadow map first: whether it compares in the sampler decides how the lit variants are built.
+        if (depthOk) EnsureShadowTarget(RenderQuality.shadowMapSize);
         _shadersOk = depthOk && Program(0, false) != null;
         _litMat = Raylib.LoadMaterialDefault();
         if (_shadersOk)
@@ -173,7 +178,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         int key = taps * 2 + (alphaTest ? 1 : 0);
         if (_programs.TryGetValue(key, out var p)) return p;
-        var sh = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(taps, alphaTest));
+        var sh = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(taps, alphaTest, _hardwarePcf));
         p = sh.Id != 0 && sh.Id != Rlgl.GetShaderIdDefault() ? new LitProgram(sh) : null;
         if (p == null) Log.Warning($"lit shader variant {taps}/{alphaTest} did not compile");
         _programs[key] = p;
@@ -314,6 +319,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!full) { Rlgl.EnableScissorTest(); Rlgl.Scissor(vx, th - vy - vh, vw, vh); }
         switch (cam.clearFlags)
         {
+            case CameraClearFlags.Skybox when _shadersOk:
+                // The sky bands later fill every pixel nothing covered: only depth needs clearing.
+                GlClearDepth();
+                if (_glClearFailed) Raylib.ClearBackground(ToR(RenderSettings.skyHorizonColor));
+                break;
             case CameraClearFlags.Skybox:
             case CameraClearFlags.SolidColor:
                 Raylib.ClearBackground(ToR(cam.clearFlags == CameraClearFlags.SolidColor ? cam.backgroundColor : RenderSettings.skyHorizonColor));
@@ -444,8 +454,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableFramebuffer();
         Rlgl.TextureParameters(_shadowTex, 0x2802, 0x812F); // clamp to edge: outside the map reads as lit
         Rlgl.TextureParameters(_shadowTex, 0x2803, 0x812F);
-        Rlgl.TextureParameters(_shadowTex, 0x2800, 0x2600); // nearest
-        Rlgl.TextureParameters(_shadowTex, 0x2801, 0x2600);
+        _hardwarePcf = EnableDepthCompare(_shadowTex);
+        // With comparison on, linear filtering blends four compared texels in one read; without, plain nearest depths.
+        int filter = _hardwarePcf ? 0x2601 : 0x2600;
+        Rlgl.TextureParameters(_shadowTex, 0x2800, filter);
+        Rlgl.TextureParameters(_shadowTex, 0x2801, filter);
         _shadowSize = size;
     }
 
@@ -476,7 +489,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, size, size);
         Rlgl.ClearScreenBuffers();
         Begin3D(view, proj, 0.5, Depth);
-        Rlgl.DisableBackfaceCulling();
+        // Front faces only (the light's view is mirrored like a camera's, hence GL's front is culled): half the
+        // triangles to set up. Two-sided materials and casters draw both sides.
+        Rlgl.SetCullFace(0);
+        Rlgl.EnableBackfaceCulling();
         Rlgl.EnableShader(_depth.Id);
         Rlgl.SetUniformMatrix(_depthViewProj, ToRaylib(_lightVP));
         var center = focus;
@@ -501,14 +517,17 @@ public sealed unsafe class SceneRenderer : IDisposable
                 // Transparent parts (a ghost car) cast no shadow.
                 var m = s < mats.Length ? mats[s] : mats[^1];
                 if (m is { isTransparent: true }) continue;
-                if (batch)
+                bool twoSided = m is { doubleSided: true } || r.shadowCastingMode == ShadowCastingMode.TwoSided;
+                if (batch && !twoSided)
                 {
                     var model = r.transform.localToWorldMatrix;
                     _shadowBatch.Add(r, r.transform.version, mesh, s, model);
                     continue;
                 }
                 if (!modelSet) { Rlgl.SetUniformMatrix(_depthModel, ToRaylib(r.transform.localToWorldMatrix)); modelSet = true; }
+                if (twoSided) Rlgl.DisableBackfaceCulling();
                 foreach (var rm in e.parts[s]) if (DrawRaw(rm)) shadowDrawCalls++;
+                if (twoSided) Rlgl.EnableBackfaceCulling();
             }
         }
         if (batching)
@@ -521,6 +540,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Raylib.EndMode3D();
+        Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableFramebuffer();
         _shadowReady = true;
@@ -585,9 +605,10 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     int KeyOf(PMaterial m) => _taps * 2 + (m.alphaTest ? 1 : 0);
 
-    int MaterialId(PMaterial m)
+    int MaterialId(PMaterial m, float size)
     {
-        if (!_materialIds.TryGetValue(m, out int id)) _materialIds[m] = id = _materialIds.Count;
+        if (!_materialIds.TryGetValue(m, out int id)) { _materialIds[m] = id = _materialIds.Count; _materialSizes.Add(0); }
+        _materialSizes[id] = MathF.Max(_materialSizes[id], size);
         return id;
     }
 
@@ -596,6 +617,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _opaque.Clear();
         _transparent.Clear();
         _materialIds.Clear();
+        _materialSizes.Clear();
         var camPos = cam.transform.position;
         int mask = cam.cullingMask;
         int order = 0;
@@ -635,15 +657,24 @@ public sealed unsafe class SceneRenderer : IDisposable
                 }
                 item.dist = dist;
                 item.program = KeyOf(m);
-                item.materialId = MaterialId(m);
+                item.materialId = MaterialId(m, b.extents.LengthSquared());
                 _opaque.Add(item);
             }
         }
-        // Fewest state changes: by shader variant, then material. Batched parts keep a stable order (so an unchanged
-        // batch is not rebaked); the rest go near first.
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            var it = _opaque[i];
+            it.groupSize = _materialSizes[it.materialId];
+            _opaque[i] = it;
+        }
+        // Fewest state changes: by shader variant, then material. Materials of big things (the ground) go last, so
+        // the depth test throws away their hidden pixels before shading. Batched parts keep a stable order (so an
+        // unchanged batch is not rebaked); the rest go near first.
         _opaque.Sort(static (a, b) =>
         {
             int c = a.program.CompareTo(b.program);
+            if (c != 0) return c;
+            c = a.groupSize.CompareTo(b.groupSize);
             if (c != 0) return c;
             c = a.materialId.CompareTo(b.materialId);
             if (c != 0) return c;
@@ -888,6 +919,31 @@ public sealed unsafe class SceneRenderer : IDisposable
     static Vector3 Rgb(PColor c) => new(c.r, c.g, c.b);
     static void U3(int loc, Vector3 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1); }
     static void U4(int loc, Vector4 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1); }
+
+    /// <summary>
+    /// Turns on depth comparison for a depth texture (rlgl cannot), so the shader samples it as a shadow sampler.
+    /// Must be decided before any lit variant compiles; on failure shadows use the plain sampler.
+    /// </summary>
+    bool EnableDepthCompare(uint tex)
+    {
+        if (_programs.Count > 0 && !_hardwarePcf) return false; // variants already built for the plain sampler
+        try
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(tex);
+            glTexParameteriLinux(0x0DE1, 0x884C, 0x884E); // GL_TEXTURE_COMPARE_MODE = GL_COMPARE_REF_TO_TEXTURE
+            glTexParameteriLinux(0x0DE1, 0x884D, 0x0203); // GL_TEXTURE_COMPARE_FUNC = GL_LEQUAL
+            Rlgl.DisableTexture();
+            return true;
+        }
+        catch (Exception)
+        {
+            Rlgl.DisableTexture();
+            return false;
+        }
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glTexParameteri")] static extern void glTexParameteriLinux(uint target, uint pname, int param);
 
     // Depth-only clear: rlgl has none, so call GL directly; if that fails the depth simply carries over.
     [DllImport("libGL.so.1", EntryPoint = "glClear")] static extern void glClearLinux(uint mask);

@@ -19,6 +19,8 @@ public class DriftHud : Behaviour
     public Text? ComboText;
     public Text? ScoreText;
     public Text? PopText;
+    public Text? PopShadow;
+    /// <summary>Fades the pop; its object is the one that scales.</summary>
     public CanvasGroup? PopGroup;
 
     /// <summary>Drifts shorter than this (m) end without a pop.</summary>
@@ -72,10 +74,11 @@ public class DriftHud : Behaviour
         if (length < MinPopLength || PopText == null) return;
         LastPop = "+" + length.ToString("0", Inv) + " m";
         PopText.text = LastPop;
+        if (PopShadow != null) PopShadow.text = LastPop;
         _popScale?.Cancel();
         _popFade?.Cancel();
         if (PopGroup != null) PopGroup.alpha = 1f;
-        var popObject = PopText.gameObject;
+        var popObject = PopGroup != null ? PopGroup.gameObject : PopText.gameObject;
         _popScale = Tween.Scale(popObject, new Vector3(0.55f, 0.55f, 1f), Vector3.One, 0.3f, Ease.OutBack);
         var group = PopGroup;
         _popScale.OnComplete(() =>

@@ -138,12 +138,18 @@ public static class RunUi
         angle.wrap = false;
         angle.rectTransform.Place(Ui.Right, new Vector2(-36, 16), new Vector2(130, 80));
 
-        // The pop of a finished drift, under the panel.
-        var pop = Ui.Label(root, "DriftPopText", "", 64f, TextAnchor.MiddleCenter, bold: true);
+        // The pop of a finished drift, under the panel, with a dark shadow so it reads over sky and road alike.
+        var popRoot = Ui.Rect(root, "DriftPop");
+        popRoot.Place(Ui.Top, new Vector2(0, 330), new Vector2(520, 96));
+        var popGroup = popRoot.gameObject.AddComponent<CanvasGroup>();
+        var shadow = Ui.Label(popRoot, "DriftPopShadow", "", 64f, TextAnchor.MiddleCenter, bold: true);
+        shadow.color = new Color(0f, 0f, 0f, 0.6f);
+        shadow.wrap = false;
+        shadow.rectTransform.Stretch(4, 4, -4, -4);
+        var pop = Ui.Label(popRoot, "DriftPopText", "", 64f, TextAnchor.MiddleCenter, bold: true);
         pop.color = ScreenLook.CoinGold;
         pop.wrap = false;
-        pop.rectTransform.Place(Ui.Top, new Vector2(0, 330), new Vector2(520, 96));
-        var popGroup = pop.gameObject.AddComponent<CanvasGroup>();
+        pop.rectTransform.Stretch();
 
         return root.gameObject.AddComponent<DriftHud>(h =>
         {
@@ -154,6 +160,7 @@ public static class RunUi
             h.ComboText = combo;
             h.ScoreText = score;
             h.PopText = pop;
+            h.PopShadow = shadow;
             h.PopGroup = popGroup;
         });
     }
@@ -165,7 +172,7 @@ public static class RunUi
         var overlay = ScreenLook.Overlay(canvas, "LevelCompletePanel");
         overlay.color = new Color(0.01f, 0.012f, 0.02f, 0.7f);
         var box = Ui.Panel(overlay, "LevelCompleteBox");
-        const float w = 980f, h = 700f;
+        const float w = 980f, h = 640f;
         box.rectTransform.Place(Ui.Center, Vector2.Zero, new Vector2(w, h));
         var title = Ui.Label(box, "LevelCompleteTitle", "RUN COMPLETE", UiStyle.titleFontSize, TextAnchor.MiddleLeft, bold: true);
         title.wrap = false;

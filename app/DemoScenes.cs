@@ -238,10 +238,18 @@ public sealed class QuitOnEscape : Behaviour
     }
 }
 
+/// <summary>Turns about Y by a fixed step per frame (as if at 60 fps), so a given frame looks the same on every run.</summary>
 public sealed class Spinner : Behaviour
 {
     public float degreesPerSecond = 30f;
-    protected override void Update() => transform.Rotate(new Vector3(0, degreesPerSecond * Time.deltaTime, 0));
+    Quaternion _start;
+    int _frames;
+    protected override void Start() => _start = transform.localRotation;
+    protected override void Update()
+    {
+        _frames++;
+        transform.localRotation = Quat.Euler(0, degreesPerSecond * _frames / 60f, 0) * _start;
+    }
 }
 
 /// <summary>While the physics engine is not there, drops its object by hand so the demo still shows a fall.</summary>

@@ -21,19 +21,20 @@ public static class Program
         var quality = new Option<string?>("--quality") { Description = "Graphics level: low, medium (default) or high" };
         var mute = new Option<bool>("--mute") { Description = "Do not open the audio device" };
         var profile = new Option<bool>("--profile") { Description = "Time each render pass and print a table at exit" };
+        var noBatching = new Option<bool>("--no-batching") { Description = "Draw every renderer with its own call (to compare with batched drawing)" };
 
         var root = new RootCommand("Drift: a car-drifting game")
         {
-            dataDir, scene, width, height, fullscreen, frames, screenshot, headless, frameStats, quality, mute, profile,
+            dataDir, scene, width, height, fullscreen, frames, screenshot, headless, frameStats, quality, mute, profile, noBatching,
         };
         root.SetAction(r => Run(new RunOptions(
             r.GetValue(dataDir), r.GetValue(scene), r.GetValue(width), r.GetValue(height), r.GetValue(fullscreen),
-            r.GetValue(frames), r.GetValue(screenshot), r.GetValue(headless), r.GetValue(frameStats), r.GetValue(quality), r.GetValue(mute), r.GetValue(profile))));
+            r.GetValue(frames), r.GetValue(screenshot), r.GetValue(headless), r.GetValue(frameStats), r.GetValue(quality), r.GetValue(mute), r.GetValue(profile), r.GetValue(noBatching))));
         return root.Parse(args).Invoke();
     }
 
     sealed record RunOptions(string? DataDir, string? Scene, int Width, int Height, bool Fullscreen, int Frames,
-        string? Screenshot, bool Headless, bool FrameStats, string? Quality, bool Mute, bool Profile);
+        string? Screenshot, bool Headless, bool FrameStats, string? Quality, bool Mute, bool Profile, bool NoBatching);
 
     static int Run(RunOptions o)
     {
@@ -81,7 +82,7 @@ public static class Program
             rc = o.Headless ? RunHeadless(o) : new DesktopHost(new DesktopOptions
             {
                 Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, Frames = o.Frames,
-                ScreenshotPath = o.Screenshot, FrameStats = o.FrameStats, Audio = !o.Mute, Profile = o.Profile,
+                ScreenshotPath = o.Screenshot, FrameStats = o.FrameStats, Audio = !o.Mute, Profile = o.Profile, Batching = !o.NoBatching,
                 Title = "Drift",
             }).Run();
         }

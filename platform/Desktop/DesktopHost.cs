@@ -42,6 +42,8 @@ public sealed record DesktopOptions
     public bool Vsync { get; init; } = true;
     /// <summary>Time each pass (GL is waited for after each) and print a table at exit.</summary>
     public bool Profile { get; init; }
+    /// <summary>Bake small meshes into shared batches (off: one draw call per renderer, for comparisons).</summary>
+    public bool Batching { get; init; } = true;
 }
 
 /// <summary>The desktop window: runs the engine's frame loop against the window clock, draws and plays it.</summary>
@@ -86,7 +88,7 @@ public sealed class DesktopHost
         Clipboard.getText = () => Raylib.GetClipboardText_();
         Clipboard.setText = s => Raylib.SetClipboardText(s);
         _audio.Start(_o.Audio);
-        _renderer = new SceneRenderer();
+        _renderer = new SceneRenderer { batching = _o.Batching };
         CurrentRenderer = _renderer;
         CreatePainters();
         var profiler = _o.Profile ? new FrameProfiler() : null;

@@ -83,6 +83,39 @@ public sealed class AppTests : IDisposable
         AssertDemoUi(png, W, H, debugWindowShown: false);
     }
 
+    [Theory]
+    [InlineData("low")]
+    [InlineData("medium")]
+    public void Batched_drawing_gives_the_same_picture_as_one_draw_per_renderer(string quality)
+    {
+        if (!AppRunner.HaveXvfb)
+        {
+            Console.WriteLine("SKIPPED: xvfb-run is not installed; the batching comparison did not run");
+            return;
+        }
+        // The stress scene spins by frame count, so frame 12 is the same picture on every run.
+        Png Shot(string name, string extra)
+        {
+            var path = Path.Combine(_dir, name + ".png");
+            var (exit, output) = AppRunner.App($"--scene Stress --quality {quality} --data-dir \"{_dir}\" --frames 12 --screenshot \"{path}\" --mute {extra}", window: true);
+            Assert.True(exit == 0, $"exit {exit}\n{output}");
+            return Png.Read(path);
+        }
+        var batched = Shot("batched", "");
+        var single = Shot("single", "--no-batching");
+        Assert.Equal((single.Width, single.Height), (batched.Width, batched.Height));
+        int differ = 0;
+        for (int y = 0; y < single.Height; y++)
+            for (int x = 0; x < single.Width; x++)
+            {
+                var a = batched.At(x, y);
+                var b = single.At(x, y);
+                if (Math.Abs(a.r - b.r) > 24 || Math.Abs(a.g - b.g) > 24 || Math.Abs(a.b - b.b) > 24) differ++;
+            }
+        // Baked vertices round a little differently; misplaced or mis-lit meshes change thousands of pixels.
+        Assert.True(differ < single.Width * single.Height / 500, $"{differ} pixels differ between batched and single draws");
+    }
+
     [Fact]
     public void Headless_run_steps_the_demo_and_exits_cleanly()
     {

@@ -59,11 +59,11 @@ public static class EffectsResources
             var m = ps.main;
             m.startLifetime = new MinMax(1.3f, 2.4f);
             m.startSpeed = new MinMax(0.3f, 1.2f);
-            m.startSize = new MinMax(0.5f, 0.9f);
+            m.startSize = new MinMax(0.45f, 0.8f);
             m.startRotation = new MinMax(0f, 360f);
             m.startAngularVelocity = new MinMax(-35f, 35f);
             m.startColor = new Color(0.9f, 0.9f, 0.9f, 0.5f);
-            m.maxParticles = 120;
+            m.maxParticles = 80;
             m.simulationSpace = ParticleSimulationSpace.World;
             m.drag = 1.1f;
             m.loop = true;
@@ -73,7 +73,7 @@ public static class EffectsResources
             ps.shape.shapeType = ParticleShape.Sphere;
             ps.shape.radius = 0.25f;
             ps.sizeOverLifetime.enabled = true;
-            ps.sizeOverLifetime.size = AnimationCurve.Linear(0f, 1f, 1f, 2.8f);
+            ps.sizeOverLifetime.size = AnimationCurve.Linear(0f, 1f, 1f, 2.5f);
             ps.colorOverLifetime.enabled = true;
             ps.colorOverLifetime.color = new Gradient(
                 (0f, new Color(1f, 1f, 1f, 0.15f)),

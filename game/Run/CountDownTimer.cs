@@ -170,17 +170,20 @@ public class CountDownTimer : Behaviour
 
     void ShowClock()
     {
-        // Minutes and seconds from one rounded total, so 119.6 s reads 02:00 and never 01:60.
-        int whole = GameTime > 0f ? (int)MathF.Round(GameTime, MidpointRounding.AwayFromZero) : 0;
+        int whole = WholeSeconds(GameTime);
         Minutes = whole / 60;
         Seconds = whole % 60;
         if (GameTimerText != null) GameTimerText.text = ClockText(GameTime);
     }
 
+    // Minutes and seconds come from one rounded total, so 119.6 s reads 02:00 and never 01:60.
+    static int WholeSeconds(float gameTime) =>
+        gameTime > 0f ? (int)MathF.Round(MathF.Min(gameTime, 1e7f), MidpointRounding.AwayFromZero) : 0;
+
     /// <summary>The clock's text for this many seconds left: "{0:00}:{1:00}", minutes and seconds.</summary>
     public static string ClockText(float gameTime)
     {
-        int whole = gameTime > 0f ? (int)MathF.Round(gameTime, MidpointRounding.AwayFromZero) : 0;
+        int whole = WholeSeconds(gameTime);
         return string.Format(Inv, "{0:00}:{1:00}", whole / 60, whole % 60);
     }
 

@@ -83,7 +83,16 @@ public class DriftRunTests : RunTestBase
         // The car comes to rest under its own brakes, whatever the player presses.
         var atEnd = car.transform.position;
         Keys(up: true, left: true, right: false, handbrake: false);
-        Assert.True(Host.RunUntil(() => car.getVelocitySize() < 0.3f, 8f), $"still at {car.getVelocitySize():f1} m/s");
+        // It slows on the road: no frame moves it further than its speed allows.
+        var last = atEnd;
+        float jump = 0f;
+        Assert.True(Host.RunUntil(() =>
+        {
+            jump = MathF.Max(jump, Vector3.Distance(last, car.transform.position));
+            last = car.transform.position;
+            return car.getVelocitySize() < 0.3f;
+        }, 8f), $"still at {car.getVelocitySize():f1} m/s");
+        Assert.True(jump < 0.6f, $"moved {jump:f2} m in one frame");
         Host.Run(1f);
         Assert.True(car.getVelocitySize() < 0.3f);
         Assert.True(Vector3.Distance(atEnd, car.transform.position) < 40f);

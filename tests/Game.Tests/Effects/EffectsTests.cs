@@ -294,10 +294,11 @@ public class EffectsTests : IDisposable
         var (car, fx) = FrozenCar();
         var engine = car.getEngine();
         _host.Step(Dt);
+        float tuned = engine.mTorqueScale;
         Input.SetKey(Key.N, true);
         _host.Run(0.5f, Dt);
         Assert.True(fx.IsBoosting);
-        Assert.Equal(fx.NitroPower, engine.mTorqueScale);
+        Assert.Equal(tuned * fx.NitroPower, engine.mTorqueScale, 4);
         Assert.True(fx.mNitroSound!.isPlaying);
         Assert.True(fx.Muzzles!.gameObject.activeSelf);
 
@@ -305,7 +306,7 @@ public class EffectsTests : IDisposable
         _host.Run(3.2f, Dt);
         Assert.False(fx.IsBoosting);
         Assert.Equal(0f, fx.mCurrentNitro);
-        Assert.Equal(1f, engine.mTorqueScale);
+        Assert.Equal(tuned, engine.mTorqueScale, 4);
         Assert.False(fx.mNitroSound.isPlaying);
 
         // Still held with an empty tank: nothing; released: it refills.

@@ -137,3 +137,65 @@ static class BenchWorld
         host.Step(0.02f);
     }
 }
+
+/// <summary>
+/// One car's physics step with every stability aid (ABS, ASR, ESP, anti-roll bars, hard contacts,
+/// aerodynamics) and every arcade assist on, sliding through a handbrake-started drift circle.
+/// </summary>
+[MemoryDiagnoser]
+public class VehicleAidsBench
+{
+    [Params(CastType.RAY, CastType.CONVEX)]
+    public CastType Cast;
+
+    HeadlessHost _host = null!;
+    Vehicle _car = null!;
+    ArcadeAssists _assists = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost(Path.Combine(Path.GetTempPath(), "kavrel-bench"));
+        Log.ConsoleEnabled = false;
+        BenchWorld.Ground();
+        _car = DefaultCar.Create(new Vector3(0f, 0.2f, 0f), Quaternion.Identity, v =>
+        {
+            v.mCastType = Cast;
+            v.mHardContact = true;
+            v.mABS = 50f;
+            v.mASR = 30f;
+            v.mOverSteerAssist = 40f;
+            v.mUnderSteerAssist = 40f;
+            v.mFrontAntiRollPower = 30f;
+            v.mRearAntiRollPower = 20f;
+        });
+        _car.mStandardInput.mReadInputs = false;
+        _host.Step(0.02f); // the template's assists take their base values at their first frame
+        _assists = _car.GetComponent<ArcadeAssists>()!;
+        _assists.EnableRecoverAssists = _assists.EnableAntiRollBars = _assists.EnableTractionAssist = true;
+        _assists.EnableDriftAssist = _assists.EnableTorqueSplitter = true;
+        _assists.UnderSteerRecoverPower = 10f;
+        _assists.OverSteerRecoverPower = 10f;
+        _assists.FrontAntiRollPower = _assists.RearAntiRollPower = 20f;
+        _assists.DriftAssistFrontRatio = 20f;
+        _assists.DriftAssistRearRatio = 20f;
+        _assists.TorqueSplitterRatio = 50f;
+        for (int i = 0; i < 400; i++)
+        {
+            float t = i * 0.02f;
+            _car.mStandardInput.setInputs(1f, 0f, t > 4f ? 0.8f : 0.3f, 0f, 0, t > 4f && t < 4.3f);
+            _host.Step(0.02f);
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    /// <summary>The car's step; the assists run inside it, at its start.</summary>
+    [Benchmark]
+    public float CarStepAllAids()
+    {
+        _car.myFixedUpdate(0.02f);
+        return _car.mWheelForces[0].Y;
+    }
+}

@@ -135,6 +135,13 @@ public partial class Vehicle
 
 public partial class Vehicle
 {
+    /// <summary>
+    /// Raised at the start of every physics step with its length, before the car's own work: add-ons that
+    /// act on the body or the grip (the arcade assists) run here, so what they set for a step follows from
+    /// the state the step starts from, which is also what a loaded snapshot restores.
+    /// </summary>
+    public event Action<Vehicle, float>? physicsStepStarting;
+
     /// <summary>Writes the stored fields as pretty-printed JSON to path (nothing for an empty path); errors are logged.</summary>
     public void save(string path) => VehiclePreset.Save(this, path);
 

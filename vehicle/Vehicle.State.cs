@@ -5,6 +5,7 @@ namespace Kavrel;
 // Full-state snapshots for rewind and replay.
 public partial class Vehicle
 {
+
     /// <summary>Fills a snapshot after a physics step; the first save makes its wheel arrays.</summary>
     public void saveState(ref VehicleState state)
     {
@@ -32,6 +33,7 @@ public partial class Vehicle
         {
             state.mFeedbackTorque = new float[n, 2];
             state.mHasContact = new bool[n, 2];
+            state.mSteerAngle = new float[n, 2];
         }
         else if (!state.fits(n))
         {
@@ -61,16 +63,15 @@ public partial class Vehicle
         mStandardInput.loadState(state);
         // The engine integrates the torque of the sub-step before; a stale one would kick the rpm.
         mEngine.refreshTorque();
-        if (state.mActive == null)
-            return;
-        // A state of another layout would index past (or short of) this car's wheels.
-        if (!state.fits(mAxleList.Length))
+        if (state.mActive != null)
         {
-            logStateMismatch(state, "loaded");
-            return;
+            // A state of another layout would index past (or short of) this car's wheels.
+            if (state.fits(mAxleList.Length))
+                for (int i = 0; i < mAxleList.Length; i++)
+                    mAxleList[i].loadState(state);
+            else
+                logStateMismatch(state, "loaded");
         }
-        for (int i = 0; i < mAxleList.Length; i++)
-            mAxleList[i].loadState(state);
     }
 
     void logStateMismatch(VehicleState state, string what) =>
@@ -176,6 +177,7 @@ public partial class Wheel
         state.mRealSpeed![axle, side] = mRealSpeed;
         state.mFeedbackTorque![axle, side] = mFeedbackTorque;
         state.mHasContact![axle, side] = mHasContact;
+        state.mSteerAngle![axle, side] = mCurrentSteer;
     }
 
     public void loadState(VehicleState state, int axle, int side)
@@ -185,10 +187,17 @@ public partial class Wheel
         mPitch = state.mPitch![axle, side];
         mRealSpeed = state.mRealSpeed![axle, side];
         // States filled elsewhere may lack the extras; the next step then starts from the present ones.
-        if (state.mFeedbackTorque != null && state.mHasContact != null && state.mFeedbackTorque.GetLength(0) > axle && state.mHasContact.GetLength(0) > axle)
+        if (state.mFeedbackTorque != null && state.mHasContact != null && state.mSteerAngle != null
+            && state.mFeedbackTorque.GetLength(0) > axle && state.mHasContact.GetLength(0) > axle && state.mSteerAngle.GetLength(0) > axle)
         {
             mFeedbackTorque = state.mFeedbackTorque[axle, side];
             mHasContact = state.mHasContact[axle, side];
+            mCurrentSteer = state.mSteerAngle[axle, side];
+            if (mAxle != null)
+            {
+                if (side == 0) mAxle.mCurrentSteerLeft = mCurrentSteer;
+                else mAxle.mCurrentSteerRight = mCurrentSteer;
+            }
         }
     }
 }

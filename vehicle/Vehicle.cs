@@ -247,6 +247,7 @@ public partial class Vehicle : Behaviour
         mSubSteps = 0;
         if (mFault != null)
             return;
+        physicsStepStarting?.Invoke(this, dt);
         var forces = mWheelForces;
         var torques = mWheelTorques;
         int axles = mAxleList.Length;

@@ -27,10 +27,12 @@ public class VehicleState
     public float[,]? mLastCompressLength;
     public float[,]? mPitch;
     public float[,]? mRealSpeed;
-    // The differentials share torque by the tire reactions and contacts of the sub-step before, read
-    // before the next step recomputes them; without these a replay drifts off by millimetres per second.
+    // Read by the next step before it recomputes them: the differentials share torque by the tire
+    // reactions and contacts of the sub-step before, and the assists steer by the wheels' last angles.
+    // Without these a replay drifts off by centimetres per second.
     public float[,]? mFeedbackTorque;
     public bool[,]? mHasContact;
+    public float[,]? mSteerAngle;
 
     public void reset()
     {
@@ -59,6 +61,7 @@ public class VehicleState
                 if (mRealSpeed != null) mRealSpeed[i, s] = 0f;
                 if (mFeedbackTorque != null) mFeedbackTorque[i, s] = 0f;
                 if (mHasContact != null) mHasContact[i, s] = false;
+                if (mSteerAngle != null) mSteerAngle[i, s] = 0f;
             }
     }
 

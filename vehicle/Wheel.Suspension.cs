@@ -246,13 +246,12 @@ public partial class Wheel
         }
     }
 
-    // The engine's body sweep only comes in the allocating form.
     void sweepCastBody(Vector3 u, float reach)
     {
-        var hits = mCastBody!.SweepTestAll(-u, reach);
-        for (int i = 0; i < hits.Length; i++)
+        int n = mCastBody!.SweepTestNonAlloc(-u, mHitBuffer, reach);
+        for (int i = 0; i < n; i++)
         {
-            ref var hit = ref hits[i];
+            ref var hit = ref mHitBuffer[i];
             if (hit.collider == null || hit.collider.isTrigger || isOwnBody(hit))
                 continue;
             if (Vector3.Dot(hit.normal, -u) > 0.1f)

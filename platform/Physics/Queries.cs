@@ -230,6 +230,13 @@ internal static class Queries
         return Found.ToArray();
     }
 
+    public static int SweepBodyNonAlloc(Rigidbody rb, Vector3 direction, RaycastHit[] results, float maxDistance, int layerMask)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!SweepBodyCore(rb, direction, maxDistance, layerMask, nearestOnly: false)) return 0;
+        return CopyOut(results);
+    }
+
     static bool SweepBodyCore(Rigidbody rb, Vector3 direction, float maxDistance, int layerMask, bool nearestOnly)
     {
         Found.Clear();

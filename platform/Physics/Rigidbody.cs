@@ -238,6 +238,10 @@ public sealed class Rigidbody : Component
     public RaycastHit[] SweepTestAll(Vector3 direction, float maxDistance = float.PositiveInfinity) =>
         Queries.SweepBodyAll(this, direction, maxDistance, Physics.DefaultRaycastLayers);
 
+    /// <summary>The hits of <see cref="SweepTestAll"/> written into results (nearest first, as many as fit); returns how many.</summary>
+    public int SweepTestNonAlloc(Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity) =>
+        Queries.SweepBodyNonAlloc(this, direction, results, maxDistance, Physics.DefaultRaycastLayers);
+
     public void ResetCenterOfMass()
     {
         _comSet = false;

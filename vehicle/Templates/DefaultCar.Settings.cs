@@ -3,9 +3,11 @@ namespace Kavrel;
 public static partial class DefaultCar
 {
     /// <summary>
-    /// The stored fields of the default car. Tuning notes: 1200 kg, about 260 hp at 6000 rpm, five gears
-    /// to about 240 km/h; soft enough rear grip and a limited-slip rear axle so the throttle and the
-    /// handbrake start a slide, steering limited with speed so a keyboard's full lock stays controllable.
+    /// The stored fields of the default car. Tuning notes: 1200 kg, about 390 hp at 6000 rpm, long first
+    /// gears so a slide does not sit on the limiter, five gears to about 250 km/h; soft enough rear grip and
+    /// a limited-slip rear axle so the throttle and the handbrake start a slide. 45 degrees of lock and a
+    /// quick steering ramp give a keyboard enough counter-steer to catch the rear; above 40 km/h the lock
+    /// is cut back so a turn-in still unloads the rear instead of washing the front out. The arcade assists below hold the slide and damp a spin.
     /// </summary>
     public const string Settings = """
     {
@@ -38,7 +40,7 @@ public static partial class DefaultCar
 
       "mEngine": {
         "mTorqueCurve": [[0, 0], [1000, 190], [3000, 290], [4500, 330], [6000, 310], [7000, 260]],
-        "mTorqueScale": 1,
+        "mTorqueScale": 1.5,
         "mIdleRpm": 900,
         "mLimitRpm": 7000,
         "mLimiterTime": 80,
@@ -47,7 +49,7 @@ public static partial class DefaultCar
       },
 
       "mTransmission": {
-        "mGearRatios": [3.4, 2.2, 1.6, 1.25, 1.0, 3.2],
+        "mGearRatios": [2.6, 1.9, 1.45, 1.15, 0.95, 3.2],
         "mFinalGearRatio": 3.6,
         "mAutoChange": true,
         "mAutoReverse": true,
@@ -64,7 +66,7 @@ public static partial class DefaultCar
         {
           "mDifferentialType": "DF_OPEN",
           "mTorqueShare": 0,
-          "mMaxSteerAngle": 34,
+          "mMaxSteerAngle": 45,
           "mAckermanCoeff": 1,
           "mAckermanReferenceIndex": 1,
           "mHasHandbrake": false,
@@ -128,11 +130,15 @@ public static partial class DefaultCar
       ],
 
       "mStandardInput": {
-        "mSteerSpeedCurve": [[0, 2.5], [60, 2], [160, 1.4]],
-        "mSteerLimitCurve": [[0, 100], [40, 80], [100, 45], [200, 30]],
+        "mSteerSpeedCurve": [[0, 4], [100, 3], [200, 2]],
+        "mSteerLimitCurve": [[0, 100], [40, 100], [80, 65], [140, 45], [220, 35]],
         "mSteerInputGravity": 1.8,
         "mThrottleSensivity": 4,
         "mBrakingSensivity": 4
+      },
+
+      "mTelemetry": {
+        "TextColor": [1, 1, 1, 1]
       },
 
       "mAeroDynamics": {
@@ -140,6 +146,29 @@ public static partial class DefaultCar
         "mDownForceCoefficient": 0.2,
         "mDownForceZOffset": 0
       }
+    }
+    """;
+
+    /// <summary>The default car's arcade assists.</summary>
+    public const string AssistSettings = """
+    {
+      "EnableRecoverAssists": true,
+      "UnderSteerRecoverPower": 5,
+      "OverSteerRecoverPower": 150,
+      "MinRecoverAssistSpeed": 5,
+      "FullRecoverAssistSpeed": 40,
+      "EnableAntiRollBars": false,
+      "FrontAntiRollPower": 0,
+      "RearAntiRollPower": 0,
+      "EnableTractionAssist": false,
+      "TractionAssistRatio": 0,
+      "TractionAssistMaxSpeed": 15,
+      "EnableDriftAssist": true,
+      "DriftAssistFrontRatio": 30,
+      "DriftAssistRearRatio": 100,
+      "EnableTorqueSplitter": false,
+      "TorqueSplitterRatio": 0,
+      "TorqueSplitterResponseTime": 100
     }
     """;
 }

@@ -78,10 +78,17 @@ public static partial class DefaultCar
         cabin.AddComponent<MeshRenderer>().sharedMaterial = paint;
 
         root.AddComponent<Rigidbody>();
-        return root.AddComponent<Vehicle>(v =>
+        var vehicle = root.AddComponent<Vehicle>(v =>
         {
             PresetJson.Apply(v, Settings, TemplateName);
             configure?.Invoke(v);
         });
+        // After the vehicle, so its physics step runs after the car's own.
+        root.AddComponent<ArcadeAssists>(a =>
+        {
+            a.Vehicle = vehicle;
+            PresetJson.Apply(a, AssistSettings, TemplateName + " assists");
+        });
+        return vehicle;
     }
 }

@@ -84,16 +84,31 @@ public class ArcadeAssists : Behaviour
             mTorqueShares[i] = ax.mTorqueShare;
         }
         mReady = true;
+        Vehicle.physicsStepStarting += onPhysicsStep;
     }
 
-    protected override void FixedUpdate()
+    protected override void OnDestroy()
+    {
+        if (Vehicle != null)
+            Vehicle.physicsStepStarting -= onPhysicsStep;
+    }
+
+    // Runs with the car's physics step, just before it: the grip set here is the grip of that step.
+    void onPhysicsStep(Vehicle v, float dt)
+    {
+        if (enabled && gameObject.activeInHierarchy)
+            myFixedUpdate(dt);
+    }
+
+    /// <summary>One physics step of every enabled assist, in order.</summary>
+    public void myFixedUpdate(float dt)
     {
         if (!mReady) return;
         if (EnableRecoverAssists) updateRecoverAssists();
         if (EnableAntiRollBars) updateAntiRollBars();
         if (EnableTractionAssist) updateTractionAssist();
         if (EnableDriftAssist) updateDriftAssist();
-        if (EnableTorqueSplitter) updateTorqueSplitter(Time.fixedDeltaTime);
+        if (EnableTorqueSplitter) updateTorqueSplitter(dt);
     }
 
     public void updateRecoverAssists()

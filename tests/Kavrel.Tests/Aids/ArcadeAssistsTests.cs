@@ -58,8 +58,7 @@ public class ArcadeAssistsTests
         Assert.Equal(f * 1f * 0.5f * -20f * 100f, a.LastOverSteerTorque, 1);
         Assert.Equal(0f, a.LastUnderSteerTorque);
 
-        // The torque above is still pending on the body: let a step without the assist take it.
-        a.OverSteerRecoverPower = 0f;
+        // The torque above is still pending on the body: let a step take it.
         host.Step(0.02f);
 
         // Through a physics step the yaw rate falls faster than without the assist.
@@ -68,6 +67,8 @@ public class ArcadeAssistsTests
             a.OverSteerRecoverPower = power;
             Slide(car, 27.5f, 45f, 1f);
             Contact(car, false, true);
+            // The assists run with the car's physics step; this car's is not run, so step them by hand.
+            a.myFixedUpdate(0.02f);
             host.Step(0.02f);
             return car.mBody.angularVelocity.Y;
         }
@@ -284,6 +285,25 @@ public class ArcadeAssistsTests
         a.setCruiseSpeed(50f, 12);
         Assert.Equal(3, car.mTransmission.mCurGear);
         Assert.Equal(50f / 3.6f, car.getForwardSpeed(), 2);
+    }
+
+    [Fact]
+    public void the_assists_run_at_the_start_of_the_cars_physics_step_while_enabled()
+    {
+        using var host = new HeadlessHost();
+        var (car, a) = Car(x => { x.EnableDriftAssist = true; x.DriftAssistRearRatio = 100f; });
+        Slide(car, 30f, 45f);
+        car.myFixedUpdate(0.02f);
+        // Set from the slide the step started with (the air has since cleared the wheels' contacts).
+        Assert.Equal(1.5f, car.mAxleList[1].mWheelLeft.mLatFriction, 3);
+
+        a.enabled = false;
+        Slide(car, 30f, 0f);
+        car.myFixedUpdate(0.02f);
+        Assert.Equal(1.5f, car.mAxleList[1].mWheelLeft.mLatFriction, 3);
+        a.enabled = true;
+        car.myFixedUpdate(0.02f);
+        Assert.Equal(1f, car.mAxleList[1].mWheelLeft.mLatFriction, 3);
     }
 
     [Fact]

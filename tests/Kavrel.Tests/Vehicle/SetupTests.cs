@@ -14,7 +14,7 @@ public class SetupTests
         Assert.Equal(2, v.getAxleCount());
         Assert.Equal(4, v.mWheelForces.Length);
         Assert.Equal(1200f, v.mBody.mass);
-        Assert.Equal(34f, v.getMaxSteeringAngle());
+        Assert.Equal(45f, v.getMaxSteeringAngle());
         Assert.Equal(1f, v.getAxle(1).mTorqueShare);
         Assert.True(v.getAxle(1).mHasHandbrake);
         for (int a = 0; a < 2; a++)
@@ -146,7 +146,7 @@ public class SetupTests
         var tr = v.mTransmission;
         tr.mCurGear = 1;
         float k = v.getAxle(1).getWheelRPMToKMH();
-        float expected = v.mEngine.mLimitRpm / (3.4f * 3.6f) * k;
+        float expected = v.mEngine.mLimitRpm / (2.6f * 3.6f) * k;
         Assert.Equal(expected, v.getWheelSpeedLimitKMH(), 2);
         tr.mCurGear = -1;
         Assert.Equal(-v.mEngine.mLimitRpm / (3.2f * 3.6f) * k, v.getWheelSpeedLimitKMH(), 2);

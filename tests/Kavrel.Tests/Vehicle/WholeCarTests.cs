@@ -40,6 +40,8 @@ public class WholeCarTests
             configure?.Invoke(v);
         });
         d.Car.mStandardInput.mReadInputs = false;
+        // The plain simulation: the template's arcade assists are tested on their own.
+        d.Car.GetComponent<ArcadeAssists>()!.enabled = false;
         // Let it settle on its springs.
         for (int i = 0; i < 100; i++)
             d.Step(0f);

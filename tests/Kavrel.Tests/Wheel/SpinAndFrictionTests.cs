@@ -101,7 +101,7 @@ public class SpinAndFrictionTests
         axle.mLeftTorque = 200f;
         w.mRealSpeed = 5f;
         w.updateWheelSpeed(Dts);
-        Assert.Equal(3000f / (3.4f * 3.6f) * 0.10471976f, w.mRealSpeed, 4);
+        Assert.Equal(3000f / (2.6f * 3.6f) * 0.10471976f, w.mRealSpeed, 4);
 
         f.Car.mEngine.mLimiter = 0.05f;
         w.mRealSpeed = 5f;

@@ -18,6 +18,10 @@ public static class GameSetup
         // The tracks, the cars and the real menu; the menu comes last so it replaces the placeholder.
         TrackScenes.Register();
         MainMenuScene.Register();
+        // Scenes for looking at and timing parts of the game; the player never lands in them.
+        Kavrel.Samples.Sandbox.Register();
+        EffectsBench.Register();
+        Content.ContentPreview.Register();
     }
 
     /// <summary>

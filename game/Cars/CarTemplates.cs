@@ -85,6 +85,7 @@ public static class CarTemplates
             a.DriftAssistFrontRatio = tune.DriftFront;
             a.DriftAssistRearRatio = tune.DriftRear;
         });
+        Effects.AttachTo(root, carIndex);
         return vehicle;
     }
 }

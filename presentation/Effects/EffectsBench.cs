@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Kavrel;
 using Kavrel.Samples;
 using Platform;
@@ -19,15 +18,6 @@ namespace Plugins.Scripts;
 public static class EffectsBench
 {
     public const string SceneName = "EffectsBench";
-
-#pragma warning disable CA2255 // the app opens scenes by name; this makes the bench one of them without touching its code
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Init()
-    {
-        Register();
-        Platform.Engine.EngineReset += Register;
-    }
 
     public static void Register()
     {

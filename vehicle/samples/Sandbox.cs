@@ -5,7 +5,8 @@ namespace Kavrel.Samples;
 
 /// <summary>
 /// The test-drive scene "Sandbox": the default car on a large flat ground with ramps, bumps, a slope and
-/// loose boxes, a chase view and a speed / rpm / gear read-out.
+/// loose boxes, a chase view, a speed / rpm / gear read-out, the telemetry windows (F1), a reset key (R)
+/// and the drift angle with the aids' activity.
 /// </summary>
 public static class Sandbox
 {
@@ -54,6 +55,7 @@ public static class Sandbox
         cam.AddComponent<Camera>();
         cam.AddComponent<SandboxChaseCamera>().Target = car;
         cam.AddComponent<SandboxReadout>().Car = car;
+        cam.AddComponent<SandboxTools>().Car = car;
     }
 
     static void Ground(Material material)

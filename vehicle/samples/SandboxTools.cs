@@ -1,0 +1,102 @@
+using System.Globalization;
+using System.Numerics;
+using Platform;
+
+namespace Kavrel.Samples;
+
+/// <summary>
+/// The sandbox's driving aids for the developer: every telemetry window on (shown while the debug GUI is,
+/// F1), R puts the car back on its wheels, and a line with the drift angle and what the aids are doing.
+/// DRIFT_TELEMETRY=1 opens the debug GUI from the start (for scripted runs and screenshots).
+/// </summary>
+public sealed class SandboxTools : Behaviour
+{
+    public Vehicle? Car;
+    public Key ResetKey = Key.R;
+
+    ArcadeAssists? mAssists;
+    readonly DebugLines mLines = new();
+    readonly List<LineRenderer> mRenderers = new();
+    GameObject? mGizmoRoot;
+
+    public static bool TelemetryRequested()
+    {
+        var v = Environment.GetEnvironmentVariable("DRIFT_TELEMETRY");
+        return v == "1" || string.Equals(v, "true", StringComparison.OrdinalIgnoreCase);
+    }
+
+    protected override void Start()
+    {
+        if (Car == null)
+            return;
+        mAssists = Car.GetComponent<ArcadeAssists>();
+        var o = Car.mTelemetry ??= new TelemetryOptions();
+        o.Show = o.ShowVehicle = o.ShowWheels = o.ShowAxles = o.ShowEngine = o.ShowTransmission = o.ShowInput = o.ShowAeroDynamics = true;
+        if (TelemetryRequested())
+            DebugGui.visible = true;
+    }
+
+    protected override void Update()
+    {
+        if (Car == null || Car.destroyed)
+            return;
+        if (Input.GetKeyDown(ResetKey))
+            resetUpright(Car);
+        drawGizmos();
+    }
+
+    /// <summary>Back on its wheels where it is, facing the way it faced, at rest.</summary>
+    public static void resetUpright(Vehicle car)
+    {
+        var t = car.transform;
+        var f = t.forward;
+        float yaw = MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg;
+        car.reset(new Vector3(t.position.X, MathF.Max(t.position.Y, 0f) + 0.5f, t.position.Z), Quat.Euler(0f, yaw, 0f));
+    }
+
+    // The gizmo drawings as line renderers while the debug GUI shows.
+    void drawGizmos()
+    {
+        bool show = DebugGui.visible && Car!.mTelemetry != null && Car.mTelemetry.Show;
+        mLines.Clear();
+        if (show)
+            Car!.drawGizmos(mLines);
+        if (mGizmoRoot == null && show)
+            mGizmoRoot = new GameObject("Gizmos");
+        for (int i = 0; i < mLines.count; i++)
+        {
+            if (i == mRenderers.Count)
+            {
+                var go = new GameObject("Gizmo" + i, mGizmoRoot!.transform);
+                var lr = go.AddComponent<LineRenderer>();
+                lr.startWidth = lr.endWidth = 0.025f;
+                mRenderers.Add(lr);
+            }
+            ref var line = ref mLines[i];
+            var r = mRenderers[i];
+            r.enabled = true;
+            r.loop = line.loop;
+            r.startColor = r.endColor = line.color;
+            r.positionCount = line.count;
+            for (int p = 0; p < line.count; p++)
+                r.SetPosition(p, line.points[p]);
+        }
+        for (int i = mLines.count; i < mRenderers.Count; i++)
+            mRenderers[i].enabled = false;
+    }
+
+    protected override void OnGUI()
+    {
+        if (Car == null || Car.destroyed || !Car.isSimulated())
+            return;
+        var c = CultureInfo.InvariantCulture;
+        float drift = Car.getSteerDeltaAngle(false);
+        string text = "drift " + drift.ToString("f0", c) + " deg"
+            + "   ESP " + (Car.getESPActive() ? (Car.isOverSteering() ? "oversteer" : "") + (Car.isUnderSteering() ? " understeer" : "") : "off");
+        if (mAssists != null)
+            text += "   recover " + mAssists.LastOverSteerTorque.ToString("f0", c) + " / " + mAssists.LastUnderSteerTorque.ToString("f0", c) + " Nm"
+                + "   rear grip " + Car.mAxleList[1].mWheelLeft.mLatFriction.ToString("f2", c);
+        text += "   [R] reset  [F1] telemetry";
+        DebugGui.Label(new Rect(12f, 34f, 700f, 24f), text);
+    }
+}

@@ -114,7 +114,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     bool _shadersOk;
     uint _shadowFbo, _shadowTex;
     int _shadowSize;
-    bool _hardwarePcf;
     RTexture _puff;
     bool _initDone;
 
@@ -157,8 +156,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _initDone = true;
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         bool depthOk = _depth.Id != 0 && _depth.Id != Rlgl.GetShaderIdDefault();
-        // The shadow map first: whether it compares in the sampler decides how the lit variants are built.
-        if (depthOk) EnsureShadowTarget(RenderQuality.shadowMapSize);
         _shadersOk = depthOk && Program(0, false) != null;
         _litMat = Raylib.LoadMaterialDefault();
         if (_shadersOk)
@@ -178,7 +175,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         int key = taps * 2 + (alphaTest ? 1 : 0);
         if (_programs.TryGetValue(key, out var p)) return p;
-        var sh = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(taps, alphaTest, _hardwarePcf));
+        var sh = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(taps, alphaTest));
         p = sh.Id != 0 && sh.Id != Rlgl.GetShaderIdDefault() ? new LitProgram(sh) : null;
         if (p == null) Log.Warning($"lit shader variant {taps}/{alphaTest} did not compile");
         _programs[key] = p;
@@ -454,11 +451,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableFramebuffer();
         Rlgl.TextureParameters(_shadowTex, 0x2802, 0x812F); // clamp to edge: outside the map reads as lit
         Rlgl.TextureParameters(_shadowTex, 0x2803, 0x812F);
-        _hardwarePcf = EnableDepthCompare(_shadowTex);
-        // With comparison on, linear filtering blends four compared texels in one read; without, plain nearest depths.
-        int filter = _hardwarePcf ? 0x2601 : 0x2600;
-        Rlgl.TextureParameters(_shadowTex, 0x2800, filter);
-        Rlgl.TextureParameters(_shadowTex, 0x2801, filter);
+        Rlgl.TextureParameters(_shadowTex, 0x2800, 0x2600); // nearest
+        Rlgl.TextureParameters(_shadowTex, 0x2801, 0x2600);
         _shadowSize = size;
     }
 
@@ -919,31 +913,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     static Vector3 Rgb(PColor c) => new(c.r, c.g, c.b);
     static void U3(int loc, Vector3 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1); }
     static void U4(int loc, Vector4 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1); }
-
-    /// <summary>
-    /// Turns on depth comparison for a depth texture (rlgl cannot), so the shader samples it as a shadow sampler.
-    /// Must be decided before any lit variant compiles; on failure shadows use the plain sampler.
-    /// </summary>
-    bool EnableDepthCompare(uint tex)
-    {
-        if (_programs.Count > 0 && !_hardwarePcf) return false; // variants already built for the plain sampler
-        try
-        {
-            Rlgl.ActiveTextureSlot(0);
-            Rlgl.EnableTexture(tex);
-            glTexParameteriLinux(0x0DE1, 0x884C, 0x884E); // GL_TEXTURE_COMPARE_MODE = GL_COMPARE_REF_TO_TEXTURE
-            glTexParameteriLinux(0x0DE1, 0x884D, 0x0203); // GL_TEXTURE_COMPARE_FUNC = GL_LEQUAL
-            Rlgl.DisableTexture();
-            return true;
-        }
-        catch (Exception)
-        {
-            Rlgl.DisableTexture();
-            return false;
-        }
-    }
-
-    [DllImport("libGL.so.1", EntryPoint = "glTexParameteri")] static extern void glTexParameteriLinux(uint target, uint pname, int param);
 
     // Depth-only clear: rlgl has none, so call GL directly; if that fails the depth simply carries over.
     [DllImport("libGL.so.1", EntryPoint = "glClear")] static extern void glClearLinux(uint mask);

@@ -28,15 +28,11 @@ static class Shaders
         }
         """;
 
-    /// <summary>
-    /// The lit fragment shader for a filter size (0 = no shadows, 1 = hard, 4 = 2x2, 9 = 3x3) with or without alpha
-    /// test. <paramref name="hardwarePcf"/>: the shadow map is a comparing, linearly filtered depth texture.
-    /// </summary>
-    public static string LitFragment(int shadowTaps, bool alphaTest, bool hardwarePcf) =>
+    /// <summary>The lit fragment shader for a filter size (0 = no shadows, 1 = hard, 4 = 2x2, 9 = 3x3) with or without alpha test.</summary>
+    public static string LitFragment(int shadowTaps, bool alphaTest) =>
         "#version 330\n" +
         $"#define SHADOW_TAPS {shadowTaps}\n" +
         (alphaTest ? "#define ALPHA_TEST 1\n" : "") +
-        (hardwarePcf ? "#define HW_PCF 1\n" : "") +
         LitFragmentBody;
 
     // No "discard" unless ALPHA_TEST: a shader that may discard loses the early depth test in a software rasteriser.
@@ -47,11 +43,7 @@ static class Shaders
         in vec4 fragColor;
         uniform mat4 lightVP;
         uniform sampler2D texture0;
-        #ifdef HW_PCF
-        uniform sampler2DShadow shadowMap;
-        #else
         uniform sampler2D shadowMap;
-        #endif
         uniform vec4 colDiffuse;
         uniform vec3 sunDir;        // direction the light travels
         uniform vec3 sunColor;
@@ -74,42 +66,32 @@ static class Shaders
             vec3 p = (lightVP * vec4(fragPos, 1.0)).xyz * 0.5 + 0.5; // orthographic: w is 1
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float ndl = max(dot(n, -sunDir), 0.0);
-            float z = p.z - max(0.0025 * (1.0 - ndl), 0.0007);
+            float bias = max(0.0025 * (1.0 - ndl), 0.0007);
             float t = shadowParams.y;
-            float lit;
-        #ifdef HW_PCF
-            // The sampler compares and blends 2x2 texels per read.
-        #if SHADOW_TAPS >= 9
-            lit = (texture(shadowMap, vec3(p.xy + vec2(-0.5, -0.5) * t, z)) + texture(shadowMap, vec3(p.xy + vec2(0.5, -0.5) * t, z))
-                 + texture(shadowMap, vec3(p.xy + vec2(-0.5, 0.5) * t, z)) + texture(shadowMap, vec3(p.xy + vec2(0.5, 0.5) * t, z))) * 0.25;
-        #else
-            lit = texture(shadowMap, vec3(p.xy, z));
-        #endif
-        #else
+            float lit = 0.0;
             float count = 0.0;
-            lit = 0.0;
         #if SHADOW_TAPS >= 9
             for (int x = -1; x <= 1; x++)
             for (int y = -1; y <= 1; y++) {
-                lit += (z > texture(shadowMap, p.xy + vec2(x, y) * t).r) ? 0.0 : 1.0;
+                float d = texture(shadowMap, p.xy + vec2(x, y) * t).r;
+                lit += (p.z - bias > d) ? 0.0 : 1.0;
                 count += 1.0;
             }
         #elif SHADOW_TAPS >= 4
             for (int x = 0; x <= 1; x++)
             for (int y = 0; y <= 1; y++) {
-                lit += (z > texture(shadowMap, p.xy + (vec2(x, y) - 0.5) * t).r) ? 0.0 : 1.0;
+                float d = texture(shadowMap, p.xy + (vec2(x, y) - 0.5) * t).r;
+                lit += (p.z - bias > d) ? 0.0 : 1.0;
                 count += 1.0;
             }
         #else
-            lit = (z > texture(shadowMap, p.xy).r) ? 0.0 : 1.0;
+            lit = (p.z - bias > texture(shadowMap, p.xy).r) ? 0.0 : 1.0;
             count = 1.0;
-        #endif
-            lit /= count;
         #endif
             // Fade out toward the edge of the shadow map so its border never shows.
             vec2 e = min(p.xy, 1.0 - p.xy);
             float edge = clamp(min(e.x, e.y) * 20.0, 0.0, 1.0);
-            return mix(1.0, lit, edge);
+            return mix(1.0, lit / count, edge);
         #endif
         }
 

@@ -103,6 +103,9 @@ public sealed class AppTests : IDisposable
         }
         var batched = Shot("batched", "");
         var single = Shot("single", "--no-batching");
+        // The ground in front of the rows is sunlit at every level (a broken shadow map darkens all of it).
+        var ground = batched.At(batched.Width / 2, batched.Height - 40);
+        Assert.True(ground.r + ground.g + ground.b > 330, $"front ground pixel {ground} is dark: it is shadowed where nothing casts");
         Assert.Equal((single.Width, single.Height), (batched.Width, batched.Height));
         int differ = 0;
         for (int y = 0; y < single.Height; y++)

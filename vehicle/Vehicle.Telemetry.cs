@@ -119,7 +119,13 @@ internal static class TelemetryText
         return sLines;
     }
 
-    public static string F(float v, int decimals) => v.ToString(decimals switch { 0 => "F0", 1 => "F1", _ => "F2" }, CultureInfo.InvariantCulture);
+    public static string F(float v, int decimals)
+    {
+        // A value that rounds to zero shows as 0, not -0.
+        if (MathF.Abs(v) < 0.5f * MathF.Pow(10f, -decimals))
+            v = 0f;
+        return v.ToString(decimals switch { 0 => "F0", 1 => "F1", _ => "F2" }, CultureInfo.InvariantCulture);
+    }
 
     public static string B(bool b) => b ? "True" : "False";
 

@@ -90,13 +90,20 @@ public sealed class SandboxTools : Behaviour
         if (Car == null || Car.destroyed || !Car.isSimulated())
             return;
         var c = CultureInfo.InvariantCulture;
-        float drift = Car.getSteerDeltaAngle(false);
-        string text = "drift " + drift.ToString("f0", c) + " deg"
-            + "   ESP " + (Car.getESPActive() ? (Car.isOverSteering() ? "oversteer" : "") + (Car.isUnderSteering() ? " understeer" : "") : "off");
+        // Left of the wheels window and above the vehicle window.
+        float y = 34f;
+        void line(string text)
+        {
+            DebugGui.Label(new Rect(12f, y, 220f, 20f), text);
+            y += 18f;
+        }
+        line("drift " + Car.getSteerDeltaAngle(false).ToString("f0", c) + " deg");
+        line("ESP " + (Car.getESPActive() ? (Car.isOverSteering() ? "oversteer " : "") + (Car.isUnderSteering() ? "understeer" : "") : "off"));
         if (mAssists != null)
-            text += "   recover " + mAssists.LastOverSteerTorque.ToString("f0", c) + " / " + mAssists.LastUnderSteerTorque.ToString("f0", c) + " Nm"
-                + "   rear grip " + Car.mAxleList[1].mWheelLeft.mLatFriction.ToString("f2", c);
-        text += "   [R] reset  [F1] telemetry";
-        DebugGui.Label(new Rect(12f, 34f, 700f, 24f), text);
+        {
+            line("recover " + mAssists.LastOverSteerTorque.ToString("f0", c) + " / " + mAssists.LastUnderSteerTorque.ToString("f0", c) + " Nm");
+            line("rear grip " + Car.mAxleList[1].mWheelLeft.mLatFriction.ToString("f2", c));
+        }
+        line("[R] reset  [F1] telemetry");
     }
 }

@@ -43,7 +43,9 @@ public class SandboxToolsTests : IDisposable
         var windows = DebugGui.layers.Where(l => l.isWindow).Select(l => l.id).ToHashSet();
         Assert.Subset(windows, new HashSet<int> { car.mWinIDV, car.mWinIDW, car.mEngine.mWinID, car.mTransmission.mWinID, car.mStandardInput.mWinID, car.mAeroDynamics.mWinID, car.mAxleList[0].mWinID, car.mAxleList[1].mWinID });
         var texts = DebugGui.layers.SelectMany(l => l.commands.ToArray()).Where(c => c.text != null).Select(c => c.text!).ToList();
-        Assert.Contains(texts, t => t.StartsWith("drift ") && t.Contains("ESP") && t.Contains("recover"));
+        Assert.Contains(texts, t => t.StartsWith("drift ") && t.EndsWith(" deg"));
+        Assert.Contains(texts, t => t.StartsWith("ESP "));
+        Assert.Contains(texts, t => t.StartsWith("recover "));
         // Readable: the telemetry text is light on the dark windows.
         Assert.Equal(Color.White, car.mTelemetry.TextColor);
         Assert.NotNull(GameObject.Find("Gizmos"));

@@ -12,7 +12,6 @@ namespace Kavrel;
 /// </summary>
 internal static class VehiclePreset
 {
-    const long MaxFileBytes = 1 << 20;
     const int VehicleStoredFields = 32;
 
     // The last stored field of each record; the fields after it are run-time state.
@@ -60,28 +59,16 @@ internal static class VehiclePreset
     {
         if (string.IsNullOrEmpty(path))
             return;
-        string? temp = null;
         try
         {
             var buffer = new MemoryStream();
             using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
                 writeRecord(w, vehicle);
-            // Beside the target, then renamed: a failed write never leaves half a preset.
-            string full = Path.GetFullPath(path);
-            temp = full + ".tmp";
-            File.WriteAllBytes(temp, buffer.ToArray());
-            File.Move(temp, full, overwrite: true);
-            temp = null;
+            PresetFile.Write(path, buffer);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException
-                                      or System.Security.SecurityException or InvalidOperationException)
+        catch (Exception e) when (PresetFile.IsFileError(e) || e is InvalidOperationException)
         {
             Log.Error($"Vehicle preset \"{path}\" not saved: {e.Message}");
-        }
-        finally
-        {
-            if (temp != null)
-                try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 
@@ -164,25 +151,9 @@ internal static class VehiclePreset
     {
         if (string.IsNullOrEmpty(path))
             return false;
-        byte[] bytes;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-                return fail(path, "file not found");
-            if (info.Length > MaxFileBytes)
-                return fail(path, $"file is larger than {MaxFileBytes} bytes");
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
-        {
-            return fail(path, e.Message);
-        }
-        if (bytes.Length == 0)
-            return fail(path, "file is empty");
-        var text = new ReadOnlyMemory<byte>(bytes);
-        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF)
-            text = text.Slice(3);
+        string? unreadable = PresetFile.TryRead(path, out var text);
+        if (unreadable != null)
+            return fail(path, unreadable);
         string? problem = axleCountProblem(vehicle, text) ?? PresetJson.ApplyStrict(vehicle, text, "preset", IsStored);
         if (problem != null)
             return fail(path, problem);

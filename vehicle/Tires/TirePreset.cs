@@ -10,7 +10,6 @@ namespace Kavrel;
 internal static class TirePreset
 {
     // A preset is a few kilobytes; anything far larger is not one of ours.
-    const long MaxFileBytes = 1 << 20;
 
     static readonly FieldInfo SymmetryField = typeof(Tire).GetField(nameof(Tire.mForceSymmetry))!;
     static readonly Dictionary<Type, FieldInfo[]> StoredFieldsByType = new();
@@ -42,7 +41,6 @@ internal static class TirePreset
     {
         if (string.IsNullOrEmpty(path))
             return;
-        string? temp = null;
         try
         {
             var buffer = new MemoryStream();
@@ -67,21 +65,11 @@ internal static class TirePreset
                 w.WriteEndObject();
             }
 
-            // Write beside the target and rename, so a failed write never leaves half a preset.
-            string full = Path.GetFullPath(path);
-            temp = full + ".tmp";
-            File.WriteAllBytes(temp, buffer.ToArray());
-            File.Move(temp, full, overwrite: true);
-            temp = null;
+            PresetFile.Write(path, buffer);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
+        catch (Exception e) when (PresetFile.IsFileError(e))
         {
             Platform.Log.Error($"Tire preset \"{path}\" not saved: {e.Message}");
-        }
-        finally
-        {
-            if (temp != null)
-                TryDelete(temp);
         }
     }
 
@@ -91,32 +79,15 @@ internal static class TirePreset
         if (string.IsNullOrEmpty(path))
             return false;
 
-        byte[] bytes;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-                return Fail(path, "file not found");
-            if (info.Length > MaxFileBytes)
-                return Fail(path, $"file is larger than {MaxFileBytes} bytes");
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
-        {
-            return Fail(path, e.Message);
-        }
-        if (bytes.Length == 0)
-            return Fail(path, "file is empty");
+        string? unreadable = PresetFile.TryRead(path, out var text);
+        if (unreadable != null)
+            return Fail(path, unreadable);
 
         var fields = StoredFields(tire.GetType());
         // Staged first: a bad member anywhere leaves every field as it was.
         var staged = new object?[fields.Length];
         try
         {
-            // Some editors start UTF-8 text with a byte-order mark; the parser does not skip it.
-            var text = new ReadOnlyMemory<byte>(bytes);
-            if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF)
-                text = text.Slice(3);
             using var doc = JsonDocument.Parse(text);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
@@ -167,11 +138,5 @@ internal static class TirePreset
     {
         Platform.Log.Error($"Tire preset \"{path}\" not loaded: {reason}");
         return false;
-    }
-
-    static void TryDelete(string file)
-    {
-        try { File.Delete(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

@@ -82,7 +82,8 @@ public static class DemoScenes
         var groundMat = new Material("Ground") { mainTexture = GroundTexture(), glossiness = 0.05f };
         var ground = new GameObject("Ground");
         ground.AddComponent<MeshFilter>().sharedMesh = PrimitiveMeshes.Plane(400, 400, 8, 100f, "GroundPlane");
-        ground.AddComponent<MeshRenderer>().sharedMaterial = groundMat;
+        // The ground only receives: nothing lies below it to shade, and it would fill the whole shadow map.
+        ground.AddComponent<MeshRenderer>(r => { r.sharedMaterial = groundMat; r.castShadows = false; });
         ground.AddComponent<BoxCollider>(c => { c.size = new Vector3(400, 1, 400); c.center = new Vector3(0, -0.5f, 0); });
 
         Material Paint(string name, Color c, float gloss = 0.5f) => new(name, c) { glossiness = gloss };
@@ -170,7 +171,11 @@ public static class DemoScenes
         MainCamera(new Vector3(0, 14f, -26f), new Vector3(0, 0, 4f));
         var ground = new GameObject("Ground");
         ground.AddComponent<MeshFilter>().sharedMesh = PrimitiveMeshes.Plane(200, 200, 4, 50f);
-        ground.AddComponent<MeshRenderer>().sharedMaterial = new Material("Ground") { mainTexture = GroundTexture(), glossiness = 0.05f };
+        ground.AddComponent<MeshRenderer>(r =>
+        {
+            r.sharedMaterial = new Material("Ground") { mainTexture = GroundTexture(), glossiness = 0.05f };
+            r.castShadows = false;
+        });
         var mats = new[]
         {
             new Material("A", new Color(0.8f, 0.2f, 0.15f)) { glossiness = 0.6f },

@@ -13,9 +13,6 @@ public static class GameSetup
     public static void RegisterAll()
     {
         ConsentScene.Register(MainMenu);
-        // The real menu, once it exists, registers "MainMenu" itself and replaces the placeholder.
-        if (!SceneManager.Exists(MainMenu)) PlaceholderMenu.Register();
-        // The tracks, the cars and the real menu; the menu comes last so it replaces the placeholder.
         TrackScenes.Register();
         MainMenuScene.Register();
         // Scenes for looking at and timing parts of the game; the player never lands in them.

@@ -1,10 +1,12 @@
 using System.Numerics;
 using Platform;
+using Plugins.Scripts;
 
-namespace Plugins.Scripts;
+namespace Game.Tests.Settings;
 
 /// <summary>
-/// A stand-in "MainMenu" until the garage menu exists: the coins and gems, the settings, saving and quitting.
+/// A small "MainMenu" for testing the shared screens apart from the garage: the coins and gems, the settings,
+/// saving and quitting.
 /// Element names: "CoinsText", "GemsText", "SettingsButton", "SaveButton", "QuitButton", the settings screen's
 /// names (<see cref="SettingsScreen"/>), and the message box "AlertPopup" with "AlertText" and "OkButton".
 /// </summary>

@@ -61,6 +61,7 @@ public static class Program
                 return 1;
             }
             RenderQuality.level = q;
+            RenderQuality.pinned = true;
         }
         // Medium unless asked: without a GPU, High's 4x MSAA alone costs as much as the rest of a frame.
         else RenderQuality.level = QualityLevel.Medium;

@@ -48,7 +48,7 @@ public class SettingsPanel : Behaviour
     /// </summary>
     public static void ApplyProfile(DATA data)
     {
-        RenderQuality.level = QualityFor(data.GraphicsSettings, GraphicsLevelCount);
+        if (!RenderQuality.pinned) RenderQuality.level = QualityFor(data.GraphicsSettings, GraphicsLevelCount);
         AudioManager.EffectsVolume = data.SoundSettings * 0.1f;
         EffectsEnabled = data.VFXEffects;
         Haptics.Enabled = data.Haptic;

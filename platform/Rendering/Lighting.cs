@@ -84,13 +84,20 @@ public static class RenderQuality
         }
     }
 
+    /// <summary>
+    /// Set when the level was chosen for this run from outside the game (the command line): the player's saved
+    /// graphics setting then leaves it alone.
+    /// </summary>
+    public static bool pinned { get; set; }
+
     /// <summary>Sets the level from an index 0..2 (a settings bar count); out of range values are clamped.</summary>
     public static void SetLevel(int index) => level = (QualityLevel)Math.Clamp(index, 0, 2);
 
-    public static bool shadows => _level != QualityLevel.Low;
+    // Low keeps the sun's shadow (a hard one): without it cars float over the road.
+    public static bool shadows => true;
     public static int shadowMapSize => _level == QualityLevel.High ? 2048 : 1024;
     /// <summary>Taps of the shadow filter per side (3 → 3x3 PCF).</summary>
-    public static int shadowFilterTaps => _level == QualityLevel.High ? 3 : 2;
+    public static int shadowFilterTaps => _level switch { QualityLevel.High => 3, QualityLevel.Medium => 2, _ => 1 };
     /// <summary>
     /// Samples per pixel the window asks for at start-up (MSAA cannot change while it is open). High only: under a
     /// software rasteriser 4x MSAA costs about as much as the rest of the frame.

@@ -91,7 +91,23 @@ public sealed class SettingsPanelTests : ScreenTestBase
 
         Assert.Equal(raises + 1, Profile.GraphicsSettings);
         Assert.Equal(quality, RenderQuality.level);
-        Assert.Equal(quality != QualityLevel.Low, RenderQuality.shadows);
+        // Every level keeps the sun's shadow; the levels differ in how soft it is.
+        Assert.True(RenderQuality.shadows);
+        Assert.Equal((int)quality + 1, RenderQuality.shadowFilterTaps);
+    }
+
+    [Fact]
+    public void AQualityPinnedForTheRunIsNotOverriddenByTheSavedSetting()
+    {
+        RenderQuality.level = QualityLevel.High;
+        RenderQuality.pinned = true;
+        try
+        {
+            OpenSettings();
+            ClickTimes("GraphicsDownButton", 2);
+            Assert.Equal(QualityLevel.High, RenderQuality.level);
+        }
+        finally { RenderQuality.pinned = false; }
     }
 
     [Fact]

@@ -168,12 +168,19 @@ public class CountDownTimer : Behaviour
         }
     }
 
+    int _shownSeconds = -1;
+
     void ShowClock()
     {
         int whole = WholeSeconds(GameTime);
         Minutes = whole / 60;
         Seconds = whole % 60;
-        if (GameTimerText != null) GameTimerText.text = ClockText(GameTime);
+        // The text changes once a second; building it every frame would make garbage every frame.
+        if (GameTimerText != null && (whole != _shownSeconds || GameTimerText.text.Length == 0))
+        {
+            GameTimerText.text = ClockText(GameTime);
+            _shownSeconds = whole;
+        }
     }
 
     // Minutes and seconds come from one rounded total, so 119.6 s reads 02:00 and never 01:60.

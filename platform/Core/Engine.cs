@@ -128,7 +128,7 @@ public static class Engine
         Time.time += Time.frameDeltaTime;
 
         Input.BeginFrame(unscaled);
-        foreach (var s in Systems) Guard(s.FrameBegin);
+        RunSystems(Phase.FrameBegin, 0f);
         FlushStarts();
 
         _fixedAccumulator += Time.frameDeltaTime;
@@ -146,16 +146,16 @@ public static class Engine
             }
             Time.interpolationAlpha = MathUtil.Clamp01(_fixedAccumulator / fdt);
         }
-        foreach (var s in Systems) Guard(() => s.AfterFixedSteps(Time.interpolationAlpha));
+        RunSystems(Phase.AfterFixedSteps, Time.interpolationAlpha);
 
-        foreach (var s in Systems) Guard(s.BeforeUpdate);
+        RunSystems(Phase.BeforeUpdate, 0f);
         FlushStarts();
         UpdateList.Run(c => c.Update());
         TickCoroutines();
         LateList.Run(c => c.LateUpdate());
         ProcessDelayedDestroys();
         ProcessDestroys();
-        foreach (var s in Systems) Guard(s.AfterLateUpdate);
+        RunSystems(Phase.AfterLateUpdate, 0f);
 
         DebugGui.BeginFrame();
         GuiList.Run(c => c.OnGUI());
@@ -178,7 +178,7 @@ public static class Engine
             Time.fixedTime += fdt;
             FlushStarts();
             FixedList.Run(c => c.FixedUpdate());
-            foreach (var s in Systems) Guard(() => s.FixedStep(fdt));
+            RunSystems(Phase.FixedStep, fdt);
             Time.fixedStepCount++;
         }
         finally
@@ -187,10 +187,28 @@ public static class Engine
         }
     }
 
-    static void Guard(Action a)
+    enum Phase { FrameBegin, FixedStep, AfterFixedSteps, BeforeUpdate, AfterLateUpdate }
+
+    // By index: a system may be added while the loop runs (physics joins when the first body wakes).
+    // No delegates here, so the frame loop allocates nothing.
+    static void RunSystems(Phase phase, float arg)
     {
-        try { a(); }
-        catch (Exception e) { Log.Error($"engine system failed: {e}"); }
+        for (int i = 0; i < Systems.Count; i++)
+        {
+            var s = Systems[i];
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.FrameBegin: s.FrameBegin(); break;
+                    case Phase.FixedStep: s.FixedStep(arg); break;
+                    case Phase.AfterFixedSteps: s.AfterFixedSteps(arg); break;
+                    case Phase.BeforeUpdate: s.BeforeUpdate(); break;
+                    case Phase.AfterLateUpdate: s.AfterLateUpdate(); break;
+                }
+            }
+            catch (Exception e) { Log.Error($"engine system {s.GetType().Name} failed: {e}"); }
+        }
     }
 
     static void FlushStarts()
@@ -346,7 +364,7 @@ public static class Engine
         if ((cb & Callbacks.Update) != 0) UpdateList.Add(c);
         if ((cb & Callbacks.Late) != 0) LateList.Add(c);
         if ((cb & Callbacks.Gui) != 0) GuiList.Add(c);
-        foreach (var s in Systems) s.ComponentEnabled(c);
+        for (int i = 0; i < Systems.Count; i++) Systems[i].ComponentEnabled(c);
         Call(c, "OnEnable", static x => x.OnEnable());
         if (!c._started) PendingStart.Add(c);
     }
@@ -356,7 +374,7 @@ public static class Engine
         if (!c._enabledCalled) return;
         c._enabledCalled = false;
         FixedList.Remove(c); UpdateList.Remove(c); LateList.Remove(c); GuiList.Remove(c);
-        foreach (var s in Systems) s.ComponentDisabled(c);
+        for (int i = 0; i < Systems.Count; i++) Systems[i].ComponentDisabled(c);
         Call(c, "OnDisable", static x => x.OnDisable());
     }
 
@@ -389,7 +407,7 @@ public static class Engine
 
     internal static void NotifyLayerChanged(GameObject go)
     {
-        foreach (var s in Systems) s.LayerChanged(go);
+        for (int i = 0; i < Systems.Count; i++) Systems[i].LayerChanged(go);
     }
 
     // ---- Destruction ----
@@ -455,7 +473,7 @@ public static class Engine
         if (c._awoken) Call(c, "OnDestroy", static x => x.OnDestroy());
         c.destroyed = true;
         c._coroutines?.StopAll();
-        foreach (var s in Systems) s.ComponentDestroyed(c);
+        for (int i = 0; i < Systems.Count; i++) Systems[i].ComponentDestroyed(c);
         c.gameObject.RemoveComponentInternal(c);
     }
 

@@ -14,6 +14,9 @@ public sealed class UiSystem : EngineSystem
 
     readonly List<Canvas> _canvases = new();
     readonly List<LayoutGroup> _layouts = new();
+    // Sorting with a stored delegate: a comparer object would be wrapped in a new delegate on every sort.
+    static readonly Comparison<Canvas> ByCanvasOrder = CanvasOrder.Instance.Compare;
+    static readonly Comparison<LayoutGroup> ByDepth = DepthOrder.Instance.Compare;
     readonly Dictionary<int, PointerEventData> _pointers = new();
     readonly List<int> _ids = new();
     Selectable? _selected;
@@ -82,7 +85,7 @@ public sealed class UiSystem : EngineSystem
     public void RunLayout()
     {
         if (_layouts.Count == 0) return;
-        _layouts.Sort(DepthOrder.Instance);
+        _layouts.Sort(ByDepth);
         for (int i = 0; i < _layouts.Count; i++)
         {
             var g = _layouts[i];
@@ -94,7 +97,7 @@ public sealed class UiSystem : EngineSystem
 
     public override void BeforeUpdate()
     {
-        _canvases.Sort(CanvasOrder.Instance);
+        _canvases.Sort(ByCanvasOrder);
         RunLayout();
         ProcessTouches();
         ProcessMouse();
@@ -351,7 +354,7 @@ public sealed class UiSystem : EngineSystem
     /// <summary>Builds the frame's draw list from the active canvases (the painter calls this).</summary>
     public UiDrawList BuildDrawList()
     {
-        _canvases.Sort(CanvasOrder.Instance);
+        _canvases.Sort(ByCanvasOrder);
         RunLayout();
         drawList.Clear();
         for (int i = 0; i < _canvases.Count; i++)

@@ -76,10 +76,12 @@ public static class CarPresets
     const float ReverseRatio = 3.2f;
 
     /// <summary>The JSON override applied over the default car's settings for this car.</summary>
-    public static string Json(int carIndex)
+    public static string Json(int carIndex) => Json(carIndex, Tune(carIndex));
+
+    /// <summary>The JSON override for car <paramref name="carIndex"/>'s body and spec with another tune.</summary>
+    public static string Json(int carIndex, CarTune tune)
     {
         var spec = CarSpecs.Get(carIndex);
-        var tune = Tune(carIndex);
         var shape = Shape(tune.Engine);
         float limit = shape[^1].rpm;
 

@@ -37,8 +37,21 @@ public static class CarTemplates
         return root.GetComponent<Vehicle>()!;
     }
 
+    /// <summary>
+    /// Creates car <paramref name="carIndex"/>'s body and spec driving with another tune (tuning work and upgrades);
+    /// not through the template registry.
+    /// </summary>
+    public static Vehicle Create(int carIndex, CarTune tune, Vector3 position, Quaternion rotation)
+    {
+        var root = new GameObject("Car" + carIndex);
+        root.transform.SetPositionAndRotation(position, rotation);
+        return Build(carIndex, root, tune);
+    }
+
     /// <summary>Fills a root with car <paramref name="carIndex"/>: wheels, collider and model first, then the body and vehicle.</summary>
-    public static Vehicle Build(int carIndex, GameObject root)
+    public static Vehicle Build(int carIndex, GameObject root) => Build(carIndex, root, CarPresets.Tune(carIndex));
+
+    static Vehicle Build(int carIndex, GameObject root, CarTune tune)
     {
         KavrelResources.Register();
         var spec = CarSpecs.Get(carIndex);
@@ -66,10 +79,9 @@ public static class CarTemplates
         var vehicle = root.AddComponent<Vehicle>(v =>
         {
             PresetJson.Apply(v, DefaultCar.Settings, DefaultCar.TemplateName);
-            PresetJson.Apply(v, CarPresets.Json(carIndex), TemplateName(carIndex));
+            PresetJson.Apply(v, CarPresets.Json(carIndex, tune), TemplateName(carIndex));
         });
 
-        var tune = CarPresets.Tune(carIndex);
         root.AddComponent<ArcadeAssists>(a =>
         {
             a.Vehicle = vehicle;
@@ -81,6 +93,9 @@ public static class CarTemplates
             a.EnableAntiRollBars = true;
             a.FrontAntiRollPower = 30f;
             a.RearAntiRollPower = 20f;
+            a.EnableTractionAssist = false;
+            a.TractionAssistRatio = 0f;
+            a.EnableTorqueSplitter = false;
             a.EnableDriftAssist = true;
             a.DriftAssistFrontRatio = tune.DriftFront;
             a.DriftAssistRearRatio = tune.DriftRear;

@@ -6,11 +6,22 @@ namespace Plugins.Scripts.Content.Geometry;
 /// <summary>
 /// Gathers static geometry by material and hands it back as a few large meshes, each under
 /// <see cref="MaxVertices"/> vertices. The software renderer pays per draw call, so static scenery
-/// goes through here instead of becoming one object per piece.
+/// goes through here instead of becoming one object per piece. With a <see cref="CellSize"/> the meshes are also
+/// cut into square cells on the ground, so the renderer can skip the parts the camera and the shadow map miss.
 /// </summary>
 public sealed class MeshCombiner
 {
     public const int MaxVertices = 65000;
+    /// <summary>A material with fewer triangles than this stays whole: culling it would save less than its extra draws.</summary>
+    public const int MinTrianglesToChunk = 2000;
+
+    /// <summary>Side of the ground cells static geometry is cut into, in metres (0: not cut).</summary>
+    public float CellSize;
+    /// <summary>A cell size per material, where one differs from <see cref="CellSize"/> (0: kept whole).</summary>
+    public Func<Material, float?>? CellSizeOf;
+    /// <summary>Cells are widened until they hold this many triangles on average (see <see cref="FitCell"/>; 0: fixed size).</summary>
+    public int TrianglesPerCell = DefaultTrianglesPerCell;
+    public const int DefaultTrianglesPerCell = 1200;
 
     readonly Dictionary<Material, List<MeshBuilder>> _chunks = new();
     readonly List<Material> _order = new();
@@ -38,9 +49,92 @@ public sealed class MeshCombiner
     public IEnumerable<(Material material, MeshBuilder builder)> Chunks()
     {
         foreach (var m in _order)
-            foreach (var b in _chunks[m])
+        {
+            var list = _chunks[m];
+            float cell = CellSizeOf?.Invoke(m) ?? CellSize;
+            if (cell > 0 && list.Sum(b => b.TriangleCount) >= MinTrianglesToChunk)
+            {
+                if (TrianglesPerCell > 0) cell = FitCell(list, cell, TrianglesPerCell);
+                foreach (var (_, _, part) in SplitByCells(list, cell))
+                    foreach (var p in Split(part)) yield return (m, p);
+                continue;
+            }
+            foreach (var b in list)
                 if (b.TriangleCount > 0)
                     foreach (var part in Split(b)) yield return (m, part);
+        }
+    }
+
+    /// <summary>
+    /// Cuts geometry into square cells of side <paramref name="cell"/> on the XZ plane, each triangle going to the cell
+    /// of its centroid, whole. Vertices shared across a cell border are copied into each cell with their normals, so
+    /// the seams shade as before. Cells come back in row order (z, then x); a cell may exceed <see cref="MaxVertices"/>.
+    /// </summary>
+    public static List<(int x, int z, MeshBuilder part)> SplitByCells(IEnumerable<MeshBuilder> sources, float cell)
+    {
+        if (!(cell > 0) || !float.IsFinite(cell)) throw new ArgumentOutOfRangeException(nameof(cell), "cell size must be positive");
+        var cells = new Dictionary<(int x, int z), MeshBuilder>();
+        var maps = new Dictionary<(int x, int z), Dictionary<int, int>>();
+        foreach (var b in sources)
+        {
+            foreach (var m in maps.Values) m.Clear();
+            var pos = b.Positions; var idx = b.Indices;
+            for (int t = 0; t + 2 < idx.Count; t += 3)
+            {
+                var c = (pos[idx[t]] + pos[idx[t + 1]] + pos[idx[t + 2]]) / 3f;
+                var key = ((int)MathF.Floor(c.X / cell), (int)MathF.Floor(c.Z / cell));
+                if (!cells.TryGetValue(key, out var part))
+                {
+                    cells[key] = part = new MeshBuilder();
+                    maps[key] = new Dictionary<int, int>();
+                }
+                var map = maps[key];
+                for (int k = 0; k < 3; k++)
+                {
+                    int src = idx[t + k];
+                    if (!map.TryGetValue(src, out int dst))
+                    {
+                        dst = part.AddVertex(pos[src], b.Normals[src], b.Uvs[src], b.Colors[src]);
+                        map[src] = dst;
+                    }
+                    part.Indices.Add(dst);
+                }
+            }
+        }
+        return cells.OrderBy(kv => kv.Key.z).ThenBy(kv => kv.Key.x).Select(kv => (kv.Key.x, kv.Key.z, kv.Value)).ToList();
+    }
+
+    /// <summary>
+    /// The smallest cell size from <paramref name="minCell"/> up (in steps of 1.5x) whose occupied cells hold at least
+    /// <paramref name="trianglesPerCell"/> triangles on average: a draw costs about as much as a hundred or two culled
+    /// triangles save, so sparse geometry gets coarser cells.
+    /// </summary>
+    public static float FitCell(IReadOnlyList<MeshBuilder> sources, float minCell, int trianglesPerCell, float maxCell = 1024f)
+    {
+        int tris = sources.Sum(b => b.TriangleCount);
+        var seen = new HashSet<(int, int)>();
+        float cell = minCell;
+        for (; cell < maxCell; cell *= 1.5f)
+        {
+            seen.Clear();
+            foreach (var b in sources)
+                for (int t = 0; t + 2 < b.Indices.Count; t += 3)
+                {
+                    var c = (b.Positions[b.Indices[t]] + b.Positions[b.Indices[t + 1]] + b.Positions[b.Indices[t + 2]]) / 3f;
+                    seen.Add(((int)MathF.Floor(c.X / cell), (int)MathF.Floor(c.Z / cell)));
+                }
+            if (tris >= (long)trianglesPerCell * seen.Count) break;
+        }
+        return MathF.Min(cell, maxCell);
+    }
+
+    /// <summary>One mesh's geometry cut into cells and then into meshes that fit, for a mesh that is not combined.</summary>
+    public static IEnumerable<MeshBuilder> Chunked(MeshBuilder b, float cell, int trianglesPerCell = DefaultTrianglesPerCell)
+    {
+        if (!(cell > 0) || b.TriangleCount < MinTrianglesToChunk) return Split(b);
+        var one = new[] { b };
+        if (trianglesPerCell > 0) cell = FitCell(one, cell, trianglesPerCell);
+        return SplitByCells(one, cell).SelectMany(c => Split(c.part));
     }
 
     /// <summary>A builder that grew past the limit (callers may keep appending to one) cut into meshes that fit.</summary>

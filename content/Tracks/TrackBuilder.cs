@@ -173,7 +173,12 @@ public static class TrackBuilder
         public readonly TrackLayout L;
         public readonly Transform Root;
         public readonly List<TrackSample> Samples;
-        public readonly MeshCombiner Scenery = new();
+        /// <summary>
+        /// Smallest side of the cells drawn geometry is cut into, in metres: under the shadow map's 90 m square,
+        /// so the shadow pass touches a few cells, and widened where geometry is sparse to keep the draws few.
+        /// </summary>
+        public const float ChunkCell = 64f;
+        public readonly MeshCombiner Scenery = new() { CellSize = ChunkCell };
         public int Triangles;
         readonly float[] _curv;
         readonly Random _rng;
@@ -221,10 +226,15 @@ public static class TrackBuilder
             var go = new GameObject(name, render ? Root : _colliders);
             if (render)
             {
-                go.AddComponent<MeshFilter>().sharedMesh = mesh;
-                var r = go.AddComponent<MeshRenderer>();
-                r.sharedMaterial = mat;
-                r.castShadows = false;
+                // The collider keeps the whole mesh; what is drawn is cut into cells the renderer can cull.
+                var parts = MeshCombiner.Chunked(b, ChunkCell).ToList();
+                if (parts.Count == 1) AddRenderer(go, mesh, mat);
+                else
+                    for (int k = 0; k < parts.Count; k++)
+                    {
+                        var part = new GameObject($"{name}_{k}", go.transform);
+                        AddRenderer(part, parts[k].ToMesh($"{meshName ?? name}_{k}"), mat);
+                    }
                 Triangles += b.TriangleCount;
             }
             var c = go.AddComponent<MeshCollider>();
@@ -232,6 +242,14 @@ public static class TrackBuilder
             c.material = TrackSurfaces.MaterialOf(surface);
             go.AddComponent<SurfaceTag>(s => s.Surface = surface);
             return go;
+        }
+
+        static void AddRenderer(GameObject go, Mesh mesh, Material mat)
+        {
+            go.AddComponent<MeshFilter>().sharedMesh = mesh;
+            var r = go.AddComponent<MeshRenderer>();
+            r.sharedMaterial = mat;
+            r.castShadows = false;
         }
 
         (List<Vector3> path, List<Vector3> rights, List<Vector3> ups) Path(int from, int count, float offset, float lift)

@@ -118,6 +118,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     bool _initDone;
 
     readonly List<DrawItem> _opaque = new();
+    readonly Vector4[] _frustum = new Vector4[6];
     readonly List<DrawItem> _transparent = new();
     readonly Dictionary<PMaterial, int> _materialIds = new(ReferenceEqualityComparer.Instance);
     readonly List<float> _materialSizes = new();
@@ -489,7 +490,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableShader(_depth.Id);
         Rlgl.SetUniformMatrix(_depthViewProj, ToRaylib(_lightVP));
-        var center = focus;
+        var toLight = Matrix4x4.CreateFromQuaternion(inv);
+        var focusLight = Vector3.TransformNormal(focus, toLight);
         if (batching) _shadowBatch.Begin();
         foreach (var r in RenderWorld.renderers)
         {
@@ -498,9 +500,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (mesh == null) continue;
             var b = r.bounds;
             // The map projects straight along the light: a caster beside the lit square (in light space) cannot reach it.
-            var rel = Vector3.Transform(b.center - center, inv);
-            float ext = b.extents.Length();
-            if (MathF.Abs(rel.X) - ext > radius || MathF.Abs(rel.Y) - ext > radius) continue;
+            if (!BoxInShadowSquare(toLight, focusLight, radius, b)) continue;
             var e = GpuCache.Get(mesh);
             if (e == null) continue;
             bool modelSet = false;
@@ -606,8 +606,53 @@ public sealed unsafe class SceneRenderer : IDisposable
         return id;
     }
 
+    // ---- Culling ----
+
+    /// <summary>
+    /// The six planes (xyz normal pointing in, w offset) of the clip volume of a row-vector view-projection matrix:
+    /// a point p is inside where dot(plane.xyz, p) + plane.w >= 0 for all six.
+    /// </summary>
+    static void FrustumPlanes(in Matrix4x4 m, Span<Vector4> planes)
+    {
+        var c0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c2 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c3 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = c3 + c0; planes[1] = c3 - c0;
+        planes[2] = c3 + c1; planes[3] = c3 - c1;
+        planes[4] = c3 + c2; planes[5] = c3 - c2;
+    }
+
+    /// <summary>Whether a world box may show: false only when it lies wholly outside one plane (its nearest corner is out).</summary>
+    static bool BoxInFrustum(ReadOnlySpan<Vector4> planes, in Bounds b)
+    {
+        var c = b.center; var e = b.extents;
+        for (int i = 0; i < planes.Length; i++)
+        {
+            var p = planes[i];
+            float d = p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
+            float r = MathF.Abs(p.X) * e.X + MathF.Abs(p.Y) * e.Y + MathF.Abs(p.Z) * e.Z;
+            if (d + r < 0) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Whether a world box reaches the shadow map's square: the box's extent across the light (the absolute rotation
+    /// applied to its half sizes) against the square's half side, around the map's centre in light space.
+    /// </summary>
+    static bool BoxInShadowSquare(in Matrix4x4 toLight, Vector3 focusLight, float radius, in Bounds b)
+    {
+        var c = Vector3.TransformNormal(b.center, toLight) - focusLight;
+        var e = b.extents;
+        float hx = MathF.Abs(toLight.M11) * e.X + MathF.Abs(toLight.M21) * e.Y + MathF.Abs(toLight.M31) * e.Z;
+        float hy = MathF.Abs(toLight.M12) * e.X + MathF.Abs(toLight.M22) * e.Y + MathF.Abs(toLight.M32) * e.Z;
+        return MathF.Abs(c.X) - hx <= radius && MathF.Abs(c.Y) - hy <= radius;
+    }
+
     void DrawOpaque(PCamera cam)
     {
+        FrustumPlanes(_viewProj, _frustum);
         _opaque.Clear();
         _transparent.Clear();
         _materialIds.Clear();
@@ -623,7 +668,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var mesh = mr.mesh;
             if (mesh == null) continue;
             var b = r.bounds;
-            if (!cam.CanSee(b)) continue;
+            if (!BoxInFrustum(_frustum, b)) continue;
             var e = GpuCache.Get(mesh);
             if (e == null) continue;
             var mats = r.sharedMaterials;

@@ -7,7 +7,13 @@ namespace Plugins.Scripts.Cars;
 /// <summary>How an engine's torque falls over its rev range; the peak is scaled to the car's power.</summary>
 public enum EngineShape { HighRevving, Balanced, Turbo, BigV8 }
 
-/// <summary>The handful of numbers that give a car its character; the preset JSON is written from them.</summary>
+/// <summary>
+/// The handful of numbers that give a car its character; the preset JSON and the car's arcade assists are written
+/// from them. Grips are tyre friction coefficients, steering in degrees and per second. The drift ratios are the
+/// percent of lateral grip the drift assist adds per axle at a full sideways slide; <c>SpinDamping</c> the yaw
+/// damping in a slide for a 1200 kg car (scaled by mass, so every car feels the same pull), <c>TurnIn</c> the pull
+/// toward the front wheels; <c>LockAt80</c> the share of the lock a full key press gives at 80 km/h.
+/// </summary>
 public sealed record CarTune(
     EngineShape Engine,
     float TopSpeedKmh,
@@ -20,40 +26,44 @@ public sealed record CarTune(
     float DriftFront,
     float DriftRear,
     float SpinDamping,
-    float SteerSpeed);
+    float SteerSpeed,
+    float TurnIn = 25f,
+    float LockAt80 = 0.65f,
+    float HandBrake = 1.5f);
 
 /// <summary>
 /// The per-car vehicle presets. Each one is the default car's settings with a JSON override on top, written from the
-/// car's mass and power (its spec) and its tune: light cars rev high and turn in sharply, the heavy ones lean on torque
-/// and hold long, lazy slides.
+/// car's mass and power (its spec) and its tune. Every car shares the default car's keyboard recipe (drift grip
+/// mostly on the rear, light turn-in help, lock cut back with speed); the character comes from mass, power, engine
+/// shape, gearing, springs and small grip differences.
 /// </summary>
 public static class CarPresets
 {
     // Indexed by car index; the comments say what the numbers are after.
     static readonly CarTune[] Tunes =
     {
-        // 0 Kaze Hatch: tiny power, so loose rear and quick steering let the handbrake do the work.
-        new(EngineShape.HighRevving, 190f, 1.08f, 0.86f, 38f, 1.00f, 0.02f, 0.55f, 35f, 8f, 60f, 2.9f),
+        // 0 Kaze Hatch: tiny power, so a looser rear lets the handbrake and the weight do the work.
+        new(EngineShape.HighRevving, 190f, 1.05f, 0.90f, 45f, 1.00f, 0.02f, 0.5f, 15f, 50f, 180f, 4.0f),
         // 1 Senka Coupe: the balanced teacher.
-        new(EngineShape.Balanced, 215f, 1.06f, 0.88f, 38f, 1.00f, 0.04f, 0.55f, 30f, 10f, 55f, 2.6f),
+        new(EngineShape.Balanced, 215f, 1.05f, 0.93f, 45f, 1.00f, 0.04f, 0.5f, 15f, 50f, 180f, 4.0f),
         // 2 Tora Roadster: short and darty, quickest steering of all.
-        new(EngineShape.HighRevving, 200f, 1.10f, 0.86f, 40f, 0.95f, 0.0f, 0.5f, 35f, 8f, 65f, 3.1f),
+        new(EngineShape.HighRevving, 200f, 1.06f, 0.90f, 45f, 0.95f, 0.0f, 0.5f, 15f, 50f, 180f, 4.3f),
         // 3 Vela Sport Sedan: heavy-ish, stable, predictable.
-        new(EngineShape.Turbo, 235f, 1.05f, 0.9f, 36f, 1.05f, 0.06f, 0.6f, 28f, 12f, 70f, 2.3f),
+        new(EngineShape.Turbo, 235f, 1.05f, 0.95f, 45f, 1.05f, 0.06f, 0.5f, 15f, 50f, 180f, 3.8f),
         // 4 Hoshi GT: fast and smooth, long sweeping drifts.
-        new(EngineShape.Balanced, 260f, 1.04f, 0.9f, 36f, 1.05f, 0.08f, 0.6f, 25f, 12f, 60f, 2.3f),
+        new(EngineShape.Balanced, 260f, 1.05f, 0.95f, 45f, 1.05f, 0.08f, 0.5f, 15f, 50f, 180f, 3.8f),
         // 5 Raiden R: turbo kick snaps the tail out.
-        new(EngineShape.Turbo, 245f, 1.06f, 0.86f, 39f, 1.05f, 0.04f, 0.65f, 30f, 10f, 60f, 2.6f),
+        new(EngineShape.Turbo, 245f, 1.05f, 0.94f, 45f, 1.05f, 0.04f, 0.55f, 15f, 50f, 180f, 4.0f),
         // 6 Kuro Wagon: long wheelbase, lazy but steady.
-        new(EngineShape.Turbo, 230f, 1.04f, 0.9f, 36f, 1.0f, 0.0f, 0.6f, 28f, 14f, 75f, 2.2f),
+        new(EngineShape.Turbo, 230f, 1.05f, 0.95f, 45f, 1.0f, 0.0f, 0.5f, 15f, 50f, 180f, 3.6f),
         // 7 Brute V8: heavy, huge torque, the tail goes on the throttle.
-        new(EngineShape.BigV8, 265f, 1.05f, 0.92f, 38f, 1.1f, 0.1f, 0.7f, 28f, 12f, 80f, 2.2f),
+        new(EngineShape.BigV8, 265f, 1.05f, 0.96f, 45f, 1.1f, 0.1f, 0.55f, 15f, 50f, 180f, 3.6f),
         // 8 Stallion 70: classic muscle, softer and livelier.
-        new(EngineShape.BigV8, 250f, 1.02f, 0.9f, 37f, 0.9f, 0.1f, 0.65f, 30f, 10f, 75f, 2.2f),
+        new(EngineShape.BigV8, 250f, 1.04f, 0.95f, 45f, 0.9f, 0.1f, 0.55f, 15f, 50f, 180f, 3.6f),
         // 9 Atlas Super: mid-engine grip and fierce power.
-        new(EngineShape.Turbo, 300f, 1.12f, 1.0f, 35f, 1.25f, -0.2f, 0.7f, 22f, 10f, 70f, 2.4f),
-        // 10 Oni Widebody: built for angle: steep lock, tight diff, strong drift grip.
-        new(EngineShape.Turbo, 270f, 1.08f, 0.92f, 48f, 1.15f, 0.02f, 0.8f, 40f, 14f, 65f, 2.8f),
+        new(EngineShape.Turbo, 300f, 1.08f, 1.0f, 45f, 1.25f, -0.1f, 0.55f, 15f, 50f, 180f, 3.8f),
+        // 10 Oni Widebody: built for angle: steep lock, tight diff.
+        new(EngineShape.Turbo, 270f, 1.05f, 0.95f, 50f, 1.15f, 0.02f, 0.6f, 15f, 50f, 180f, 4.2f),
     };
 
     public static int Count => Tunes.Length;
@@ -104,7 +114,7 @@ public static class CarPresets
         sb.Append('{');
         Num(sb, "mMass", spec.Mass); sb.Append(',');
         sb.Append($"\"mCenterofMass\":[0,-0.3,{F(tune.CenterOfMassZ)}],");
-        Num(sb, "mHandBrakePower", 1.6f); sb.Append(',');
+        Num(sb, "mHandBrakePower", tune.HandBrake); sb.Append(',');
         sb.Append("\"mEngine\":{\"mTorqueCurve\":[");
         for (int i = 0; i < shape.Length; i++)
         {
@@ -112,6 +122,8 @@ public static class CarPresets
             sb.Append('[').Append(F(shape[i].rpm)).Append(',').Append(F(shape[i].t * peakTorque)).Append(']');
         }
         sb.Append("],");
+        // The curve already carries the car's power: the default car's extra scale must not stack on it.
+        Num(sb, "mTorqueScale", 1f); sb.Append(',');
         Num(sb, "mIdleRpm", Idle(tune.Engine)); sb.Append(',');
         Num(sb, "mLimitRpm", limit); sb.Append(',');
         Num(sb, "mEngineInertia", 0.16f + 0.0004f * peakTorque); sb.Append(',');
@@ -127,8 +139,12 @@ public static class CarPresets
         sb.Append(',');
         Axle(sb, 0f, tune.DiffStrength, tune.RearGrip, spec.WheelRadius, spec.TyreWidth, spring * 0.92f, damper, brakeR);
         sb.Append("],");
-        sb.Append("\"mStandardInput\":{\"mSteerSpeedCurve\":[[0,").Append(F(tune.SteerSpeed)).Append("],[60,")
-          .Append(F(tune.SteerSpeed * 0.8f)).Append("],[160,").Append(F(tune.SteerSpeed * 0.56f)).Append("]]}");
+        sb.Append("\"mStandardInput\":{\"mSteerSpeedCurve\":[[0,").Append(F(tune.SteerSpeed)).Append("],[100,")
+          .Append(F(tune.SteerSpeed * 0.75f)).Append("],[200,").Append(F(tune.SteerSpeed * 0.5f)).Append("]],");
+        // Full lock at parking speeds, cut back with speed so an on/off key does not throw the car round at 80 km/h.
+        float l80 = tune.LockAt80 * 100f;
+        sb.Append("\"mSteerLimitCurve\":[[0,100],[40,100],[80,").Append(F(l80)).Append("],[140,").Append(F(l80 * 0.7f))
+          .Append("],[220,").Append(F(l80 * 0.54f)).Append("]]}");
         sb.Append('}');
         return sb.ToString();
     }

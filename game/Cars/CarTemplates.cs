@@ -82,17 +82,17 @@ public static class CarTemplates
             PresetJson.Apply(v, CarPresets.Json(carIndex, tune), TemplateName(carIndex));
         });
 
+        // The default car's keyboard assists: drift grip mostly on the rear so a growing slide steadies instead of
+        // pushing the nose round, a light turn-in pull, and yaw damping in a slide sized to the car's mass.
         root.AddComponent<ArcadeAssists>(a =>
         {
             a.Vehicle = vehicle;
             a.EnableRecoverAssists = true;
-            a.UnderSteerRecoverPower = tune.SpinDamping * 0.5f;
-            a.OverSteerRecoverPower = tune.SpinDamping;
-            a.MinRecoverAssistSpeed = 10f;
-            a.FullRecoverAssistSpeed = 60f;
-            a.EnableAntiRollBars = true;
-            a.FrontAntiRollPower = 30f;
-            a.RearAntiRollPower = 20f;
+            a.UnderSteerRecoverPower = tune.TurnIn * spec.Mass / 1200f;
+            a.OverSteerRecoverPower = tune.SpinDamping * spec.Mass / 1200f;
+            a.MinRecoverAssistSpeed = 5f;
+            a.FullRecoverAssistSpeed = 40f;
+            a.EnableAntiRollBars = false;
             a.EnableTractionAssist = false;
             a.TractionAssistRatio = 0f;
             a.EnableTorqueSplitter = false;

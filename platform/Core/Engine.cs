@@ -89,6 +89,7 @@ public static class Engine
         _realOffset = RealClock.Elapsed.TotalSeconds;
         ManualRealTime = null;
         LevelLoadTime = 0;
+        AsyncBuildBudgetSeconds = 0.03f;
         Rendering = null;
         Time.Reset();
         SceneManager.Reset();

@@ -18,7 +18,7 @@ public static class ContentPreview
         SceneManager.Register("ContentCars", () =>
         {
             ShowRoom();
-            for (int i = 0; i < CarSpecs.Count; i++)
+            for (int i = 0; i < CarCatalog.Count; i++)
             {
                 var root = new GameObject($"Car{i}");
                 root.transform.position = new Vector3((i % 4 - 1.5f) * 3.2f, 0, -(i / 4) * 6.5f);
@@ -27,7 +27,7 @@ public static class ContentPreview
             }
             Camera(new Vector3(9, 7, 12), new Vector3(0, 0, -6), 50f);
         });
-        for (int i = 0; i < CarSpecs.Count; i++)
+        for (int i = 0; i < CarCatalog.Count; i++)
         {
             int index = i;
             SceneManager.Register($"ContentCar_{index}", () =>
@@ -53,7 +53,7 @@ public static class ContentPreview
             var sp = t!.SpawnPoints[k * 3];
             var car = new GameObject($"Car{k}");
             car.transform.SetPositionAndRotation(sp.position, sp.rotation);
-            CarModels.Build(k == 0 ? index * 2 % CarSpecs.Count : CarSpecs.Count - 1 - index, car);
+            CarModels.Build(k == 0 ? index * 2 % CarCatalog.Count : CarCatalog.Count - 1 - index, car);
         }
         var s0 = t!.SpawnPoints[0];
         Camera(s0.position - s0.forward * 7.5f + Vector3.UnitY * 2.6f, s0.position + s0.forward * 10f + Vector3.UnitY * 0.5f, 60f);

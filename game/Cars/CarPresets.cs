@@ -91,7 +91,7 @@ public static class CarPresets
     /// <summary>The JSON override for car <paramref name="carIndex"/>'s body and spec with another tune.</summary>
     public static string Json(int carIndex, CarTune tune)
     {
-        var spec = CarSpecs.Get(carIndex);
+        var spec = CarCatalog.Get(carIndex);
         var shape = Shape(tune.Engine);
         float limit = shape[^1].rpm;
 

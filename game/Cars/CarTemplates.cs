@@ -21,7 +21,7 @@ public static class CarTemplates
     public static void Register()
     {
         KavrelResources.Register();
-        for (int i = 0; i < CarSpecs.Count; i++)
+        for (int i = 0; i < CarCatalog.Count; i++)
         {
             int index = i;
             if (!Templates.Exists(TemplateName(index)))
@@ -54,14 +54,14 @@ public static class CarTemplates
     static Vehicle Build(int carIndex, GameObject root, CarTune tune)
     {
         KavrelResources.Register();
-        var spec = CarSpecs.Get(carIndex);
+        var spec = CarCatalog.Get(carIndex);
         root.tag = CarTag;
 
         for (int axle = 0; axle < 2; axle++)
             for (int side = 0; side < 2; side++)
             {
                 bool right = side == 1;
-                var w = new GameObject(CarSpec.WheelName(axle, right), root.transform);
+                var w = new GameObject(CarData.WheelName(axle, right), root.transform);
                 w.transform.localPosition = spec.WheelPosition(axle, right);
             }
 

@@ -39,7 +39,7 @@ public class MenuCarPicker : Behaviour
         var data = DataHandler.Instance.inGameData;
         OwnedCars.Clear();
         foreach (int c in data.UnlockedCars ?? new List<int>())
-            if (c >= 0 && c < CarSpecs.Count && !OwnedCars.Contains(c)) OwnedCars.Add(c);
+            if (c >= 0 && c < CarCatalog.Count && !OwnedCars.Contains(c)) OwnedCars.Add(c);
         OwnedCars.Sort();
         if (OwnedCars.Count == 0) OwnedCars.Add(0);
         Index = Math.Max(0, OwnedCars.IndexOf(data.CurrentCar));
@@ -71,7 +71,7 @@ public class MenuCarPicker : Behaviour
         }
         model.SetActive(true);
         Shown = model;
-        var spec = CarSpecs.Get(car);
+        var spec = CarCatalog.Get(car);
         if (NameText != null) NameText.text = spec.Name.ToUpperInvariant();
         if (DetailsText != null) DetailsText.text = $"{spec.PowerHp:0} HP  ·  {spec.Mass:0} KG";
         if (CountText != null) CountText.text = $"{Index + 1} / {OwnedCars.Count}";

@@ -50,13 +50,13 @@ public static class TrackScenes
 
         var grid = track.SpawnPoints[0];
         var cars = new GameObject("Cars");
-        for (int i = 0; i < CarSpecs.Count; i++)
+        for (int i = 0; i < CarCatalog.Count; i++)
         {
             var v = CarTemplates.Create(i, grid.position, grid.rotation, cars.transform);
             v.gameObject.SetActive(false);
             manager.AllCars.Add(v.gameObject);
             manager.AllMultiplayerCars.Add(Templates.Get(CarTemplates.TemplateName(i))!);
-            yield return 0.62f + 0.3f * (i + 1) / CarSpecs.Count;
+            yield return 0.62f + 0.3f * (i + 1) / CarCatalog.Count;
         }
 
         var camGo = new GameObject("MainCamera") { tag = "MainCamera" };

@@ -14,7 +14,7 @@ public class CarModelTests : ContentTestBase
     {
         var root = new GameObject("Car");
         var model = CarModels.Build(index, root);
-        var spec = CarSpecs.Get(index);
+        var spec = CarCatalog.Get(index);
 
         var body = root.transform.Find(CarModels.BodyName);
         Assert.NotNull(body);
@@ -55,7 +55,7 @@ public class CarModelTests : ContentTestBase
     {
         var root = new GameObject("Car");
         CarModels.Build(index, root);
-        var spec = CarSpecs.Get(index);
+        var spec = CarCatalog.Get(index);
         var mesh = root.transform.Find(CarModels.BodyName)!.GetComponent<MeshFilter>()!.sharedMesh!;
         AssertClean(mesh, $"car {index} body");
         var b = mesh.bounds;

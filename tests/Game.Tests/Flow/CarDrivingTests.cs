@@ -17,7 +17,7 @@ public class CarDrivingTests
     public static TheoryData<int> Cars()
     {
         var d = new TheoryData<int>();
-        for (int i = 0; i < CarSpecs.Count; i++) d.Add(i);
+        for (int i = 0; i < CarCatalog.Count; i++) d.Add(i);
         return d;
     }
 
@@ -55,7 +55,7 @@ public class CarDrivingTests
     {
         using var host = new HeadlessHost();
         var v = CarTemplates.Create(car, Vector3.Zero, Quaternion.Identity);
-        var spec = CarSpecs.Get(car);
+        var spec = CarCatalog.Get(car);
         Assert.True(v.isSimulated());
         Assert.Equal(CarTemplates.CarTag, v.gameObject.tag);
         Assert.Equal(spec.Mass, v.mBody.mass, 1f);
@@ -114,7 +114,7 @@ public class CarDrivingTests
             if (d.Car.getVelocitySize() > 3f)
                 maxAngle = MathF.Max(maxAngle, MathF.Abs(d.Car.getSteerDeltaAngle(false)));
         }
-        output.WriteLine($"{CarSpecs.Get(car).Name}: 0-60 {t60:f2} s, turned {yaw:f0} deg/s, slide angle {maxAngle:f1} deg");
+        output.WriteLine($"{CarCatalog.Get(car).Name}: 0-60 {t60:f2} s, turned {yaw:f0} deg/s, slide angle {maxAngle:f1} deg");
         Assert.True(maxAngle > 20f, $"rear slid only {maxAngle:f1} degrees");
         Assert.True(d.Car.transform.up.Y > 0.5f, "rolled over");
     }

@@ -35,7 +35,7 @@ sealed record HandlingNumbers
     public override string ToString()
     {
         var c = CultureInfo.InvariantCulture;
-        string name = Plugins.Scripts.Content.Cars.CarSpecs.Get(Car).Name;
+        string name = Plugins.Scripts.Content.Cars.CarCatalog.Get(Car).Name;
         return string.Format(c, "{0,-18} {1,5:0.00}s {2,4:0} {3,6:0.0}m {4,5:0.00}s {5,6:0.0}s {6,6:0.0}s  {15,3:0}/{16,2:0}°  {7,4:0}°{8} {9,6:0.00}s {10,5:0.00}/s  {11:0}/{12:0.0}/{13:0}{14}",
             $"{Car} {name}", ZeroTo100, TopSpeed, Brake100, FlickToDrift, LongestFlat, LongestArena, SpinAngle, Spun ? "S" : LostIt ? "L" : " ",
             Recover, MaxYawRate, GentleAlong, GentleOff, GentleMaxAngle, NaN ? " NaN!" : BottomedShare > 0.01f ? $" bottomed {BottomedShare:P0}" : "", DriftKmh, DriftDeg);

@@ -18,7 +18,7 @@ public class HandlingReport
         string? path = Environment.GetEnvironmentVariable("HANDLING_REPORT");
         if (string.IsNullOrEmpty(path)) return;
         var lines = new List<string> { HandlingNumbers.Header };
-        for (int car = 0; car < CarSpecs.Count; car++)
+        for (int car = 0; car < CarCatalog.Count; car++)
         {
             var n = HandlingProbe.All(car, topSeconds: 40f);
             lines.Add(n.ToString());

@@ -26,7 +26,7 @@ public class HandlingTests
     public static TheoryData<int> Cars()
     {
         var d = new TheoryData<int>();
-        for (int i = 0; i < CarSpecs.Count; i++) d.Add(i);
+        for (int i = 0; i < CarCatalog.Count; i++) d.Add(i);
         return d;
     }
 

@@ -29,7 +29,7 @@ public class RunTuningTests
         Assert.InRange(t.MatchSeconds, 120f, 180f);
         int coins = GoodRunCoins(track);
         Assert.InRange(coins, 900, 1300);
-        int cheapestCar = Enumerable.Range(0, CarSpecs.Count).Select(CarSpecs.Get)
+        int cheapestCar = Enumerable.Range(0, CarCatalog.Count).Select(CarCatalog.Get)
             .Where(c => !c.PriceInGems && c.Price > 0).Min(c => c.Price);
         Assert.True(cheapestCar / coins >= 15, $"the cheapest car costs only {cheapestCar / coins} good runs");
     }

@@ -41,7 +41,7 @@ public sealed record CarShape
 }
 
 /// <summary>One car of the list, by car index.</summary>
-public sealed record CarSpec(
+public sealed record CarData(
     int Index,
     string Name,
     string Character,
@@ -76,11 +76,11 @@ public sealed record CarSpec(
 }
 
 /// <summary>The car list, indexes 0 to 10: light and nimble first, heavy and powerful last.</summary>
-public static class CarSpecs
+public static class CarCatalog
 {
     public const int Count = 11;
 
-    static readonly CarSpec[] _all =
+    static readonly CarData[] _all =
     {
         new(0, "Kaze Hatch", "light and nimble: short wheelbase, eager to rotate, forgiving",
             new Color(0.95f, 0.78f, 0.1f), 2.45f, 1.46f, 1.44f, 0.30f, 0.19f, 3.85f, 1.70f, 1.40f, 980f, 130f, 0, false, true,
@@ -205,8 +205,8 @@ public static class CarSpecs
             }),
     };
 
-    public static IReadOnlyList<CarSpec> All => _all;
+    public static IReadOnlyList<CarData> All => _all;
 
     /// <summary>The car at <paramref name="index"/>, clamped into the list (a stale saved index still shows a car).</summary>
-    public static CarSpec Get(int index) => _all[Math.Clamp(index, 0, _all.Length - 1)];
+    public static CarData Get(int index) => _all[Math.Clamp(index, 0, _all.Length - 1)];
 }

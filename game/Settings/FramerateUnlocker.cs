@@ -21,6 +21,7 @@ public class FramerateUnlocker : Behaviour
     protected override void Start()
     {
         Application.targetFrameRate = TargetFrameRate;
+        if (DisplayRefreshRate <= 0) DisplayRefreshRate = Screen.refreshRate;
         string rate = DisplayRefreshRate > 0 ? DisplayRefreshRate.ToString(System.Globalization.CultureInfo.InvariantCulture) : "unknown ";
         Log.Info("Current Refresh Rate: " + rate + "Hz");
     }

@@ -84,6 +84,7 @@ public sealed class DesktopHost
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
+        Screen.refreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         SetIcon();
         Clipboard.getText = () => Raylib.GetClipboardText_();
         Clipboard.setText = s => Raylib.SetClipboardText(s);

@@ -8,6 +8,8 @@ public static class Screen
     public static int height { get; private set; } = DefaultHeight;
     /// <summary>Dots per inch of the display (96 when unknown).</summary>
     public static float dpi { get; private set; } = 96f;
+    /// <summary>Refresh rate of the window's monitor in Hz; 0 while unknown (headless, tests).</summary>
+    public static int refreshRate { get; set; }
 
     public static void SetSize(int w, int h, float dpiValue = 96f)
     {
@@ -16,7 +18,7 @@ public static class Screen
         dpi = dpiValue > 0 ? dpiValue : 96f;
     }
 
-    static Screen() => Engine.EngineReset += () => SetSize(DefaultWidth, DefaultHeight);
+    static Screen() => Engine.EngineReset += () => { SetSize(DefaultWidth, DefaultHeight); refreshRate = 0; };
 }
 
 /// <summary>

@@ -84,7 +84,7 @@ public static class CarTemplates
 
         // The default car's keyboard assists: drift grip mostly on the rear so a growing slide steadies instead of
         // pushing the nose round, a light turn-in pull, and yaw damping in a slide sized to the car's mass.
-        root.AddComponent<ArcadeAssists>(a =>
+        var assists = root.AddComponent<ArcadeAssists>(a =>
         {
             a.Vehicle = vehicle;
             a.EnableRecoverAssists = true;
@@ -99,6 +99,12 @@ public static class CarTemplates
             a.EnableDriftAssist = true;
             a.DriftAssistFrontRatio = tune.DriftFront;
             a.DriftAssistRearRatio = tune.DriftRear;
+        });
+        root.AddComponent<DriftStarter>(d =>
+        {
+            d.Assists = assists;
+            d.Vehicle = vehicle;
+            d.FullTurnIn = assists.UnderSteerRecoverPower;
         });
         Effects.AttachTo(root, carIndex);
         return vehicle;

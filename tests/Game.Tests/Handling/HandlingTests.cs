@@ -53,7 +53,8 @@ public class HandlingTests
         Assert.True(n.GentleAlong > 80f, $"covered only {n.GentleAlong:0} m");
         // The road is 14 m wide.
         Assert.True(n.GentleOff < 7f, $"{n.GentleOff:0.0} m off the centre line");
-        Assert.True(n.GentleMaxAngle < 89f, $"the car went round: the rear came out {n.GentleMaxAngle:0} degrees");
+        // Gentle driving must not turn into a slide by itself: under the 20 degrees at which a drift starts to count.
+        Assert.True(n.GentleMaxAngle < 20f, $"the rear came out {n.GentleMaxAngle:0} degrees in gentle driving");
     }
 
     [Theory]

@@ -43,7 +43,7 @@ public static class CarPresets
     static readonly CarTune[] Tunes =
     {
         // 0 Kaze Hatch: tiny power, so a looser rear lets the handbrake and the weight do the work.
-        new(EngineShape.HighRevving, 190f, 1.05f, 0.90f, 45f, 1.00f, 0.02f, 0.5f, 15f, 50f, 180f, 4.0f),
+        new(EngineShape.HighRevving, 190f, 1.05f, 0.84f, 45f, 1.00f, 0.02f, 0.5f, 15f, 50f, 180f, 4.0f),
         // 1 Senka Coupe: the balanced teacher.
         new(EngineShape.Balanced, 215f, 1.05f, 0.93f, 45f, 1.00f, 0.04f, 0.5f, 15f, 50f, 180f, 4.0f),
         // 2 Tora Roadster: short and darty, quickest steering of all.
@@ -55,7 +55,7 @@ public static class CarPresets
         // 5 Raiden R: turbo kick snaps the tail out.
         new(EngineShape.Turbo, 245f, 1.05f, 0.94f, 45f, 1.05f, 0.04f, 0.55f, 15f, 50f, 180f, 4.0f),
         // 6 Kuro Wagon: long wheelbase, lazy but steady.
-        new(EngineShape.Turbo, 230f, 1.05f, 0.95f, 45f, 1.0f, 0.0f, 0.5f, 15f, 50f, 180f, 3.6f),
+        new(EngineShape.Turbo, 230f, 1.05f, 0.91f, 45f, 1.0f, 0.0f, 0.5f, 15f, 50f, 180f, 3.6f),
         // 7 Brute V8: heavy, huge torque, the tail goes on the throttle.
         new(EngineShape.BigV8, 265f, 1.05f, 0.96f, 45f, 1.1f, 0.1f, 0.55f, 15f, 50f, 180f, 3.6f),
         // 8 Stallion 70: classic muscle, softer and livelier.

@@ -101,28 +101,8 @@ public class VehicleFleetBench
 static class BenchWorld
 {
     /// <summary>A 1 km square of 20 m triangle cells at height 0.</summary>
-    public static void Ground()
-    {
-        const int n = 50;
-        const float h = 500f;
-        var vertices = new Vector3[(n + 1) * (n + 1)];
-        for (int i = 0; i <= n; i++)
-            for (int j = 0; j <= n; j++)
-                vertices[i * (n + 1) + j] = new Vector3(-h + 2f * h * i / n, 0f, -h + 2f * h * j / n);
-        var triangles = new int[n * n * 6];
-        int t = 0;
-        for (int i = 0; i < n; i++)
-            for (int j = 0; j < n; j++)
-            {
-                int a = i * (n + 1) + j, b = a + 1, c = a + n + 1, d = c + 1;
-                triangles[t++] = a; triangles[t++] = b; triangles[t++] = c;
-                triangles[t++] = c; triangles[t++] = b; triangles[t++] = d;
-            }
-        var mesh = new Mesh { name = "BenchGround" };
-        mesh.vertices = vertices;
-        mesh.triangles = triangles;
-        new GameObject("Ground").AddComponent<MeshCollider>().sharedMesh = mesh;
-    }
+    public static void Ground() =>
+        new GameObject("Ground").AddComponent<MeshCollider>().sharedMesh = PrimitiveMeshes.Plane(1000f, 1000f, 50, name: "BenchGround");
 
     /// <summary>About 30 km/h on half lock: a circle of a few car lengths, forever on the ground.</summary>
     public static void Hold(Vehicle car)

@@ -8,6 +8,18 @@ public static class PresentationResources
     public const string MobileCanvasPath = MobileInput.CanvasName;
     public const string HudCanvasPath = GaugeUI.CanvasName;
 
+    /// <summary>The scene's object of this name, or a new one from the resource template of that name; null if neither.</summary>
+    public static GameObject? FindOrInstantiate(string name)
+    {
+        var found = GameObject.Find(name);
+        if (found != null) return found;
+        var template = Resources.Load<Template>(name);
+        if (template == null) return null;
+        var made = template.Instantiate();
+        made.name = name;
+        return made;
+    }
+
     /// <summary>Registers the templates; calling it again (also after an engine reset) is harmless.</summary>
     public static void Register()
     {

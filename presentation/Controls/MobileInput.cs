@@ -46,16 +46,7 @@ public class MobileInput : Behaviour
     {
         Bind(Vehicle);
 
-        canvas = GameObject.Find(CanvasName);
-        if (canvas == null)
-        {
-            var template = Resources.Load<Template>(CanvasName);
-            if (template != null)
-            {
-                canvas = template.Instantiate();
-                canvas.name = CanvasName;
-            }
-        }
+        canvas = PresentationResources.FindOrInstantiate(CanvasName);
         if (canvas == null)
         {
             Log.Warning("MobileInput: no \"" + CanvasName + "\" in the scene or the resources; the touch buttons are off.");

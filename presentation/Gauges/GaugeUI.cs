@@ -47,16 +47,7 @@ public class GaugeUI : Behaviour
             if (Vehicle == null) Log.Error("No cloned object with Vehicle script found in the scene!");
         }
 
-        canvas = GameObject.Find(CanvasName);
-        if (canvas == null)
-        {
-            var template = Resources.Load<Template>(CanvasName);
-            if (template != null)
-            {
-                canvas = template.Instantiate();
-                canvas.name = CanvasName;
-            }
-        }
+        canvas = PresentationResources.FindOrInstantiate(CanvasName);
         if (canvas == null)
         {
             Log.Warning("GaugeUI: no \"" + CanvasName + "\" in the scene or the resources.");

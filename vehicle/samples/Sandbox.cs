@@ -61,29 +61,7 @@ public static class Sandbox
     static void Ground(Material material)
     {
         // A static triangle mesh: 1 km square in 50 m cells.
-        const int n = 20;
-        const float h = 500f;
-        var vertices = new Vector3[(n + 1) * (n + 1)];
-        var normals = new Vector3[vertices.Length];
-        for (int i = 0; i <= n; i++)
-            for (int j = 0; j <= n; j++)
-            {
-                vertices[i * (n + 1) + j] = new Vector3(-h + 2f * h * i / n, 0f, -h + 2f * h * j / n);
-                normals[i * (n + 1) + j] = Vector3.UnitY;
-            }
-        var triangles = new int[n * n * 6];
-        int t = 0;
-        for (int i = 0; i < n; i++)
-            for (int j = 0; j < n; j++)
-            {
-                int a = i * (n + 1) + j, b = a + 1, c = a + n + 1, d = c + 1;
-                triangles[t++] = a; triangles[t++] = b; triangles[t++] = c;
-                triangles[t++] = c; triangles[t++] = b; triangles[t++] = d;
-            }
-        var mesh = new Mesh { name = "SandboxGround" };
-        mesh.vertices = vertices;
-        mesh.normals = normals;
-        mesh.triangles = triangles;
+        var mesh = PrimitiveMeshes.Plane(1000f, 1000f, 20, name: "SandboxGround");
         var ground = new GameObject("Ground");
         ground.AddComponent<MeshCollider>().sharedMesh = mesh;
         ground.AddComponent<MeshFilter>().sharedMesh = mesh;

@@ -63,35 +63,8 @@ public static class PlaceholderMenu
         return b;
     }
 
-    static void CurrencyChip(Canvas canvas, string key, bool isGem, Vector2 position)
-    {
-        var chip = Ui.Panel(canvas, key + "Chip");
-        chip.cornerRadius = 32f;
-        chip.rectTransform.Place(Ui.TopRight, position, new Vector2(270, 64));
-        Image icon;
-        if (isGem)
-        {
-            icon = Ui.Image(chip, key + "Icon", ScreenLook.GemBlue, 4f);
-            icon.rectTransform.Place(Ui.Left, new Vector2(22, 0), new Vector2(28, 28));
-            icon.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
-        }
-        else
-        {
-            icon = Ui.Image(chip, key + "Icon", ScreenLook.CoinGold, 18f);
-            icon.rectTransform.Place(Ui.Left, new Vector2(16, 0), new Vector2(36, 36));
-            icon.borderWidth = 3;
-            icon.borderColor = new Color(0.8f, 0.55f, 0.1f, 1f);
-        }
-        icon.raycastTarget = false;
-        var text = Ui.Label(chip, key + "Text", "", UiStyle.fontSize, TextAnchor.MiddleRight, bold: true);
-        text.wrap = false;
-        text.rectTransform.Stretch(64, 0, 26, 0);
-        chip.gameObject.AddComponent<CoinsUpdater>(c =>
-        {
-            c.CoinsText = text;
-            c.IsGem = isGem;
-        });
-    }
+    static void CurrencyChip(Canvas canvas, string key, bool isGem, Vector2 position) =>
+        MenuLook.CurrencyChip(canvas, key, isGem, Ui.TopRight, position);
 
     static AlertPopup BuildPopup(Canvas canvas)
     {

@@ -7,17 +7,12 @@ public sealed class AppTests : IDisposable
     public AppTests() => Directory.CreateDirectory(_dir);
     public void Dispose() { try { Directory.Delete(_dir, true); } catch { } }
 
-    [Theory]
+    [WindowTheory]
     [InlineData("Demo", 1280, 720)]
     [InlineData("Demo", 1024, 600)]
     [InlineData("Stress", 1280, 720)]
     public void Window_run_saves_a_screenshot_of_the_window_size_that_is_not_blank(string scene, int w, int h)
     {
-        if (!AppRunner.HaveXvfb)
-        {
-            Console.WriteLine("SKIPPED: xvfb-run is not installed (apt-get install xvfb xauth); the window test did not run");
-            return;
-        }
         var shot = Path.Combine(_dir, "shots", "frame.png");
         var (exit, output) = AppRunner.App($"--scene {scene} --data-dir \"{_dir}\" --width {w} --height {h} --frames 40 --screenshot \"{shot}\" --mute", window: true, width: Math.Max(w, 1280), height: Math.Max(h, 720));
         Assert.True(exit == 0, $"exit {exit}\n{output}");
@@ -52,14 +47,9 @@ public sealed class AppTests : IDisposable
         Assert.True(dark == debugWindowShown, $"debug window pixel at ({dx},{dy}) is {debug}; expected the window {(debugWindowShown ? "shown" : "hidden")}");
     }
 
-    [Fact]
+    [WindowFact(needsInput: true)]
     public void A_real_click_presses_the_demo_button_and_F1_hides_the_debug_window()
     {
-        if (!AppRunner.HaveXvfb || !AppRunner.Have("xdotool"))
-        {
-            Console.WriteLine("SKIPPED: xvfb-run or xdotool is not installed; the input test did not run");
-            return;
-        }
         const int W = 1280, H = 720;
         var shot = Path.Combine(_dir, "clicked.png");
         var (bx, by) = DemoLayout.ButtonCentre(W, H);
@@ -83,16 +73,11 @@ public sealed class AppTests : IDisposable
         AssertDemoUi(png, W, H, debugWindowShown: false);
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData("low")]
     [InlineData("medium")]
     public void Batched_drawing_gives_the_same_picture_as_one_draw_per_renderer(string quality)
     {
-        if (!AppRunner.HaveXvfb)
-        {
-            Console.WriteLine("SKIPPED: xvfb-run is not installed; the batching comparison did not run");
-            return;
-        }
         // The stress scene spins by frame count, so frame 12 is the same picture on every run.
         Png Shot(string name, string extra)
         {

@@ -56,7 +56,8 @@ public class GameLoopTests : FlowTestBase
 
         // A drift run holds the car on the grid until the start lights give "GO".
         var run = EngineObject.FindObjectOfType<DriftRun>();
-        if (run != null) Assert.True(Host.RunUntil(() => run.Released, 20f), "the start was never given");
+        Assert.NotNull(run);
+        Assert.True(Host.RunUntil(() => run.Released, 20f), "the start was never given");
 
         // Ten seconds of keyboard driving, steering with the arrow keys toward the centre line ahead.
         var start = vehicle.transform.position;

@@ -13,7 +13,7 @@ public static class Program
         var scene = new Option<string?>("--scene") { Description = "Scene to open (default: the game's first scene, or \"Demo\")" };
         var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 1280 };
         var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 720 };
-        var fullscreen = new Option<bool>("--fullscreen") { Description = "Open full screen" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Cover the screen; with --width/--height the game is drawn at that size and scaled to fit" };
         var frames = new Option<int>("--frames") { Description = "Quit after this many frames (0: run until closed)" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG at this path" };
         var headless = new Option<bool>("--headless") { Description = "Run the same loop without a window (fixed 1/60 s frames)" };
@@ -29,11 +29,12 @@ public static class Program
         };
         root.SetAction(r => Run(new RunOptions(
             r.GetValue(dataDir), r.GetValue(scene), r.GetValue(width), r.GetValue(height), r.GetValue(fullscreen),
+            r.GetResult(width) is { Implicit: false } || r.GetResult(height) is { Implicit: false },
             r.GetValue(frames), r.GetValue(screenshot), r.GetValue(headless), r.GetValue(frameStats), r.GetValue(quality), r.GetValue(mute), r.GetValue(profile), r.GetValue(noBatching))));
         return root.Parse(args).Invoke();
     }
 
-    sealed record RunOptions(string? DataDir, string? Scene, int Width, int Height, bool Fullscreen, int Frames,
+    sealed record RunOptions(string? DataDir, string? Scene, int Width, int Height, bool Fullscreen, bool SizeGiven, int Frames,
         string? Screenshot, bool Headless, bool FrameStats, string? Quality, bool Mute, bool Profile, bool NoBatching);
 
     static int Run(RunOptions o)
@@ -82,7 +83,9 @@ public static class Program
         {
             rc = o.Headless ? RunHeadless(o) : new DesktopHost(new DesktopOptions
             {
-                Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, Frames = o.Frames,
+                // Full screen without a size asked for draws at the display's own size.
+                Width = o.Fullscreen && !o.SizeGiven ? 0 : o.Width, Height = o.Fullscreen && !o.SizeGiven ? 0 : o.Height,
+                Fullscreen = o.Fullscreen, Frames = o.Frames,
                 ScreenshotPath = o.Screenshot, FrameStats = o.FrameStats, Audio = !o.Mute, Profile = o.Profile, Batching = !o.NoBatching,
                 Title = "Drift",
             }).Run();

@@ -32,6 +32,11 @@ public sealed record DesktopOptions
 {
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>
+    /// Cover the display. The window takes the display's own size (no video-mode switch, which many systems
+    /// refuse or half-do); a different <see cref="Width"/> x <see cref="Height"/> is drawn at that size and
+    /// scaled to fit, with the pointer mapped back. 0 x 0 draws at the display's size.
+    /// </summary>
     public bool Fullscreen { get; init; }
     public string Title { get; init; } = "Drift";
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
@@ -58,6 +63,8 @@ public sealed class DesktopHost
     int _appliedFps = int.MinValue;
     readonly List<double> _frameMs = new(4096);
     string _lastCounts = "";
+    Letterbox? _letterbox;
+    RenderTexture2D _picture;
 
     /// <summary>Raised every frame after the overlay painters, in 2D screen space (see the contract at the top of this file).</summary>
     public static event Action<int, int>? OverlayDraw;
@@ -73,15 +80,15 @@ public sealed class DesktopHost
         var flags = ConfigFlags.ResizableWindow;
         if (_o.Vsync) flags |= ConfigFlags.VSyncHint;
         if (RenderQuality.antiAliasing >= 4) flags |= ConfigFlags.Msaa4xHint;
-        if (_o.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_o.Width, _o.Height, _o.Title);
+        Raylib.InitWindow(Math.Max(1, _o.Width), Math.Max(1, _o.Height), _o.Title);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (no display?). Try --headless.");
             return 2;
         }
+        if (_o.Fullscreen) EnterFullscreen();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
         Screen.refreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -109,7 +116,8 @@ public sealed class DesktopHost
                 float dt = frame == 0 ? 0f : (float)(now - last);
                 last = now;
 
-                Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 96f * Raylib.GetWindowScaleDPI().X);
+                if (_letterbox is { } lb) Screen.SetSize(lb.renderWidth, lb.renderHeight, 96f * Raylib.GetWindowScaleDPI().X);
+                else Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 96f * Raylib.GetWindowScaleDPI().X);
                 _input.Read();
                 // The debug windows' key, handled here so it works in every scene.
                 if (Raylib.IsKeyPressed(KeyboardKey.F1)) DebugGui.visible = !DebugGui.visible;
@@ -146,6 +154,7 @@ public sealed class DesktopHost
             Engine.Rendering -= Draw;
             foreach (var p in _painters) if (p is IDisposable d) { try { d.Dispose(); } catch (Exception e) { Log.Error($"painter dispose failed: {e.Message}"); } }
             _renderer.Dispose();
+            if (_letterbox != null) Raylib.UnloadRenderTexture(_picture);
             CurrentRenderer = null;
             _audio.Dispose();
             Raylib.CloseWindow();
@@ -175,11 +184,39 @@ public sealed class DesktopHost
         _painters.Sort((a, b) => a.Order.CompareTo(b.Order));
     }
 
+    /// <summary>
+    /// Covers the display with a borderless window at the display's size. A video-mode switch to the asked
+    /// size is not attempted: where it is refused the window keeps the display's size while raylib believes
+    /// the asked one, and the picture lands away from the pointer.
+    /// </summary>
+    void EnterFullscreen()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        // The window reports its new size only once the system's resize event arrives; it is the display's.
+        int sw = mw > 0 ? mw : Raylib.GetScreenWidth(), sh = mh > 0 ? mh : Raylib.GetScreenHeight();
+        int rw = _o.Width > 0 ? _o.Width : sw, rh = _o.Height > 0 ? _o.Height : sh;
+        Log.Info($"full screen on a {sw}x{sh} display, drawn at {rw}x{rh}");
+        if (rw == sw && rh == sh) return;
+        var lb = new Letterbox(sw, sh, rw, rh);
+        _letterbox = lb;
+        _input.pointerMap = p => lb.ToRender(p);
+        _picture = Raylib.LoadRenderTexture(rw, rh);
+        Raylib.SetTextureFilter(_picture.Texture, TextureFilter.Bilinear);
+    }
+
     void Draw()
     {
         var prof = FrameProfiler.Active;
         prof?.Mark(FrameProfiler.Engine, sync: false);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (_letterbox is { } lb)
+        {
+            (w, h) = (lb.renderWidth, lb.renderHeight);
+            Raylib.BeginTextureMode(_picture);
+            _renderer!.screenTarget = _picture;
+        }
         try { _renderer!.Render(w, h); }
         catch (Exception e) { Log.Error($"3D pass failed: {e}"); Raylib.EndMode3D(); }
         foreach (var p in _painters)
@@ -189,6 +226,15 @@ public sealed class DesktopHost
         }
         try { OverlayDraw?.Invoke(w, h); }
         catch (Exception e) { Log.Error($"overlay failed: {e}"); }
+        if (_letterbox is { } box)
+        {
+            Raylib.EndTextureMode();
+            _renderer!.screenTarget = null;
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            var t = box.target;
+            Raylib.DrawTexturePro(_picture.Texture, new Rectangle(0, 0, box.renderWidth, -box.renderHeight),
+                new Rectangle(t.x, t.y, t.width, t.height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        }
         prof?.Mark(FrameProfiler.Overlay);
         if (_captureThisFrame) SaveScreenshot(_o.ScreenshotPath!);
     }

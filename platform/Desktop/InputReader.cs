@@ -35,6 +35,11 @@ public sealed class InputReader
         return m.ToArray();
     }
 
+    /// <summary>Window pixels to the game's screen pixels (full screen drawn at another size); null keeps them.</summary>
+    public Func<Vector2, Vector2>? pointerMap;
+
+    Vector2 Map(Vector2 p) => pointerMap != null ? pointerMap(p) : p;
+
     /// <summary>Reads the state raylib polled at the end of the last frame.</summary>
     public void Read()
     {
@@ -44,7 +49,8 @@ public sealed class InputReader
 
         foreach (var (k, rl) in KeyMap) Input.SetKey(k, Raylib.IsKeyDown(rl));
 
-        var mp = Raylib.GetMousePosition();
+        var rawMouse = Raylib.GetMousePosition();
+        var mp = Map(rawMouse);
         Input.SetMousePosition(mp);
         Input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
         Input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
@@ -59,7 +65,7 @@ public sealed class InputReader
             Input.AddTypedText(char.ConvertFromUtf32(ch));
         }
 
-        ReadTouches(mp);
+        ReadTouches(rawMouse);
         ReadGamepads();
     }
 
@@ -72,7 +78,7 @@ public sealed class InputReader
         for (int i = 0; i < n; i++)
         {
             int id = Raylib.GetTouchPointId(i);
-            var p = Raylib.GetTouchPosition(i);
+            var p = Map(Raylib.GetTouchPosition(i));
             _seenTouch.Add(id);
             if (_lastTouch.TryGetValue(id, out var last))
                 Input.SetTouch(id, p == last ? TouchPhase.Stationary : TouchPhase.Moved, p, p - last);

@@ -304,7 +304,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _shadowReady = false;
         if (shadows)
         {
-            if (toTexture) Raylib.EndTextureMode();
+            if (toTexture) EndTarget();
             RenderShadowMap(cam, sun!);
             prof?.Mark(FrameProfiler.Shadow);
             if (toTexture) Raylib.BeginTextureMode(GpuCache.GetTarget(cam.targetTexture!));
@@ -369,8 +369,27 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
         Rlgl.Viewport(0, 0, tw, th);
-        if (toTexture) Raylib.EndTextureMode();
+        if (toTexture) EndTarget();
         else Rlgl.Viewport(0, 0, screenW, screenH);
+    }
+
+    /// <summary>
+    /// The picture the screen cameras and the overlays draw into instead of the window (full screen at a size
+    /// other than the display's); null draws to the window.
+    /// </summary>
+    public RenderTexture2D? screenTarget;
+
+    // Off-screen passes end by going back to the screen picture, which may itself be off-screen.
+    void EndTarget()
+    {
+        Raylib.EndTextureMode();
+        if (screenTarget is { } t) Raylib.BeginTextureMode(t);
+    }
+
+    void BindScreen()
+    {
+        if (screenTarget is { } t) Rlgl.EnableFramebuffer(t.Id);
+        else Rlgl.DisableFramebuffer();
     }
 
     void DropIdleBatches()
@@ -449,7 +468,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableFramebuffer(_shadowFbo);
         Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(_shadowFbo)) Log.Warning("The shadow framebuffer is incomplete; shadows are off");
-        Rlgl.DisableFramebuffer();
+        BindScreen();
         Rlgl.TextureParameters(_shadowTex, 0x2802, 0x812F); // clamp to edge: outside the map reads as lit
         Rlgl.TextureParameters(_shadowTex, 0x2803, 0x812F);
         Rlgl.TextureParameters(_shadowTex, 0x2800, 0x2600); // nearest
@@ -536,7 +555,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
-        Rlgl.DisableFramebuffer();
+        BindScreen();
         _shadowReady = true;
     }
 

@@ -44,3 +44,35 @@ public static class Clipboard
         catch (Exception e) { Log.Warning($"clipboard write failed: {e.Message}"); }
     }
 }
+
+/// <summary>
+/// A picture of one size shown on a display of another, scaled to fit with its aspect kept and centred
+/// (bars at the sides or top and bottom). Used when full screen runs at a size other than the display's:
+/// the game draws at <see cref="renderWidth"/> x <see cref="renderHeight"/> and the pointer is mapped back.
+/// </summary>
+public readonly struct Letterbox
+{
+    public readonly int renderWidth, renderHeight;
+    /// <summary>Where the picture lands on the display, in display pixels.</summary>
+    public readonly Rect target;
+
+    public Letterbox(int displayWidth, int displayHeight, int renderWidth, int renderHeight)
+    {
+        this.renderWidth = Math.Max(1, renderWidth);
+        this.renderHeight = Math.Max(1, renderHeight);
+        float k = MathF.Min(displayWidth / (float)this.renderWidth, displayHeight / (float)this.renderHeight);
+        float w = MathF.Round(this.renderWidth * k), h = MathF.Round(this.renderHeight * k);
+        target = new Rect(MathF.Floor((displayWidth - w) * 0.5f), MathF.Floor((displayHeight - h) * 0.5f), w, h);
+    }
+
+    /// <summary>Display pixels per picture pixel.</summary>
+    public float scale => target.width / renderWidth;
+
+    /// <summary>A display pixel (the pointer) in picture pixels.</summary>
+    public System.Numerics.Vector2 ToRender(System.Numerics.Vector2 display) =>
+        new((display.X - target.x) * renderWidth / target.width, (display.Y - target.y) * renderHeight / target.height);
+
+    /// <summary>A picture pixel on the display.</summary>
+    public System.Numerics.Vector2 ToDisplay(System.Numerics.Vector2 render) =>
+        new(target.x + render.X * target.width / renderWidth, target.y + render.Y * target.height / renderHeight);
+}

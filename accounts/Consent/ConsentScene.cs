@@ -59,6 +59,8 @@ public static class ConsentScene
         cont.onClick.AddListener(manager.OnContinueButtonClicked);
         privacy.onValueChanged.AddListener(_ => AudioManager.Click());
         eula.onValueChanged.AddListener(_ => AudioManager.Click());
+        // The profile loads with this scene: a problem with it is told here, on the first screen.
+        MenuLook.Popup(canvas);
     }
 
     static Toggle AgreementRow(Component panel, string toggleName, string caption, string linkName, float y, out Button link)

@@ -13,7 +13,16 @@ public class AlertPopup : Behaviour
     public GameObject? Popup;
     public Button? OkButton;
 
-    static AlertPopup() => Engine.EngineReset += () => Instance = null;
+    // Messages that must reach the player even when raised where no box is (the profile loads before any
+    // screen exists). Each stays queued until the player closes it, so a scene change cannot swallow it.
+    static readonly List<string> _notices = new();
+    string? _showingNotice;
+    int _framesAlive;
+
+    static AlertPopup() => Engine.EngineReset += () => { Instance = null; _notices.Clear(); };
+
+    /// <summary>Messages waiting for the player (or shown and not yet closed).</summary>
+    public static IReadOnlyList<string> PendingNotices => _notices;
 
     protected override void Awake()
     {
@@ -25,11 +34,14 @@ public class AlertPopup : Behaviour
     {
         if (Text != null) Text.text = message;
         Popup?.SetActive(true);
+        _showingNotice = _notices.Contains(message) ? message : null;
         Log.Warning(message);
     }
 
     public void ClosePopup()
     {
+        if (_showingNotice != null) _notices.Remove(_showingNotice);
+        _showingNotice = null;
         Popup?.SetActive(false);
         if (Text != null) Text.text = "";
     }
@@ -39,6 +51,24 @@ public class AlertPopup : Behaviour
     {
         if (Instance != null && Instance.alive) Instance.ShowPopup(message);
         else Log.Warning(message);
+    }
+
+    /// <summary>
+    /// Queues a message for the next popup that is free: shown once its scene has run a frame (a screen that
+    /// moves straight on never flashes it) and kept until the player closes it. The same text is queued once.
+    /// </summary>
+    public static void Notify(string message)
+    {
+        if (string.IsNullOrEmpty(message) || _notices.Contains(message)) return;
+        _notices.Add(message);
+    }
+
+    protected override void Update()
+    {
+        _framesAlive++;
+        if (_notices.Count == 0 || _framesAlive < 2 || !ReferenceEquals(Instance, this)) return;
+        if (Popup == null || Popup.activeSelf) return;
+        ShowPopup(_notices[0]);
     }
 
     protected override void OnDestroy()

@@ -23,8 +23,16 @@ public class DataHandler : SingeltonBase<DataHandler>
 
     public float saveInterval = 5f;
 
-    // The file that failed to load is renamed before the first save would overwrite it.
+    // A file that failed to load and could not be renamed at once: renamed before a save would overwrite it.
     bool _keepUnreadableFile;
+    // Set by a failed save, cleared by the next good one: the player hears of a failing save once, not every 5 s.
+    bool _saveFailing;
+
+    /// <summary>True from a failed save until a save succeeds again.</summary>
+    public bool SaveFailing => _saveFailing;
+
+    /// <summary>Where the unreadable file of the last load was put (null when the load was fine or nothing was moved).</summary>
+    public string? KeptUnreadableFile { get; private set; }
 
     protected override void Awake()
     {
@@ -40,6 +48,7 @@ public class DataHandler : SingeltonBase<DataHandler>
 
     public void loadData()
     {
+        KeptUnreadableFile = null;
         if (path.Length == 0 || !File.Exists(path))
         {
             inGameData = new DATA();
@@ -47,16 +56,48 @@ public class DataHandler : SingeltonBase<DataHandler>
         }
         try
         {
-            inGameData = SaveFileReader.ReadFile(path);
+            var loaded = SaveFileReader.ReadFile(path);
+            var fixedFields = ProfileLimits.Clamp(loaded);
+            if (fixedFields.Count > 0)
+                Log.Warning("The profile held values out of range, brought back into range: " + string.Join(", ", fixedFields));
+            inGameData = loaded;
             _keepUnreadableFile = false;
         }
         catch (SaveFileException e)
         {
             Log.Error("Error loading data: " + e);
             inGameData = new DATA();
-            _keepUnreadableFile = true;
+            KeepUnreadableFile();
         }
     }
+
+    // The damaged file is renamed at once, so the player can be told where it is and no save can overwrite it.
+    void KeepUnreadableFile()
+    {
+        string folder = Path.GetDirectoryName(path) ?? "";
+        try
+        {
+            KeptUnreadableFile = SaveFileStorage.MoveAside(path);
+            _keepUnreadableFile = false;
+            if (KeptUnreadableFile != null) Log.Warning("The unreadable save file was kept as " + Path.GetFileName(KeptUnreadableFile));
+            AlertPopup.Notify(UnreadableMessage(KeptUnreadableFile != null ? Path.GetFileName(KeptUnreadableFile) : null, folder));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("The unreadable save file could not be set aside: " + e.Message);
+            _keepUnreadableFile = true;
+            AlertPopup.Notify(UnreadableMessage(null, folder));
+        }
+    }
+
+    /// <summary>What the player reads when the profile could not be read.</summary>
+    public static string UnreadableMessage(string? keptName, string folder) => keptName != null
+        ? $"Your saved profile could not be read, so a fresh one was started. The old file was kept as \"{keptName}\" in {folder}."
+        : $"Your saved profile could not be read, so a fresh one was started. The old file was left untouched in {folder}.";
+
+    /// <summary>What the player reads when a save fails.</summary>
+    public static string SaveFailedMessage(string folder, string reason) =>
+        $"Your progress could not be saved ({reason}). The game keeps trying; check that {folder} is writable and not full.";
 
     /// <summary>For screens that want the profile on disk at once.</summary>
     public void saveData() => save();
@@ -77,13 +118,24 @@ public class DataHandler : SingeltonBase<DataHandler>
             }
             // Encoded in memory, written to a temporary file and renamed: a crash never leaves half a save.
             SaveFileStorage.Save(path, inGameData);
+            _saveFailing = false;
             Log.Info("Data saved successfully.");
         }
         catch (Exception e)
         {
             Log.Error("Error saving data: " + e);
+            if (!_saveFailing) AlertPopup.Notify(SaveFailedMessage(Path.GetDirectoryName(path) ?? path, Reason(e)));
+            _saveFailing = true;
         }
     }
+
+    static string Reason(Exception e) => e switch
+    {
+        UnauthorizedAccessException => "no permission to write",
+        IOException io when io.HResult is 28 or 0x70 or unchecked((int)0x80070070) => "the disk is full",
+        IOException io when io.HResult is 30 => "the folder is read-only",
+        _ => e.Message,
+    };
 
     IEnumerator AutoSave()
     {

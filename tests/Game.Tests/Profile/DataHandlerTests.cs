@@ -49,30 +49,34 @@ public sealed class DataHandlerTests : IDisposable
     [Fact]
     public void LoadsTheSavedProfile()
     {
+        // The "full" fixture holds a few values out of range on purpose; what loads is that profile clamped.
+        var expected = GameProfile("full");
+        ProfileLimits.Clamp(expected);
         SaveFileStorage.Save(SavePath, GameProfile("full"));
-        Assert.Equal(Dump(GameProfile("full")), Dump(Wake().inGameData));
+        Assert.Equal(Dump(expected), Dump(Wake().inGameData));
     }
 
     [Theory]
     [InlineData(new byte[0])]
     [InlineData(new byte[] { 0, 1, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 1, 0, 0, 0, 0, 0, 0, 0, 0x0C })]
-    public void UnreadableFileGivesDefaultsAndIsKeptAsideAtTheNextSave(byte[] broken)
+    public void UnreadableFileGivesDefaultsAndIsKeptAsideAtOnce(byte[] broken)
     {
         File.WriteAllBytes(SavePath, broken);
         var owner = Wake();
 
         Assert.Equal(Dump(new DATA()), Dump(owner.inGameData));
         Assert.StartsWith("Error loading data: ", Assert.Single(Lines(LogLevel.Error)));
-        Assert.Equal(broken, File.ReadAllBytes(SavePath)); // untouched until the next save
+        string kept = Assert.Single(Directory.GetFiles(_folder, FileName + ".unreadable-*"));
+        Assert.Equal(kept, owner.KeptUnreadableFile);
+        Assert.Equal(broken, File.ReadAllBytes(kept));
+        Assert.False(File.Exists(SavePath));
 
         owner.inGameData.Coins = 10;
         owner.saveData();
-        string kept = Assert.Single(Directory.GetFiles(_folder, FileName + ".unreadable-*"));
-        Assert.Equal(broken, File.ReadAllBytes(kept));
+        owner.saveData();
         Assert.Equal(10, SaveFileStorage.Load(SavePath).Coins);
-
-        owner.saveData(); // only the first save sets a file aside
         Assert.Single(Directory.GetFiles(_folder, FileName + ".unreadable-*"));
+        Assert.Equal(broken, File.ReadAllBytes(kept));
     }
 
     [Fact]

@@ -36,6 +36,28 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
+    /// <summary>Presses a key for one frame and releases it the next, as a quick tap on the keyboard would.
+    /// With <paramref name="shift"/> a shift key is held around it.</summary>
+    public void Press(Key key, bool shift = false)
+    {
+        if (shift) Input.SetKey(Key.LeftShift, true);
+        Input.SetKey(key, true);
+        Step();
+        Input.SetKey(key, false);
+        Step();
+        if (shift) { Input.SetKey(Key.LeftShift, false); Step(); }
+    }
+
+    /// <summary>Taps a button of a gamepad (connected first when none is).</summary>
+    public void Press(GamepadButton button)
+    {
+        var pad = Input.FirstGamepad ?? Input.ConnectGamepad("Test pad");
+        pad.buttons[(int)button] = true;
+        Step();
+        pad.buttons[(int)button] = false;
+        Step();
+    }
+
     /// <summary>Loads a scene and runs the frame that builds it.</summary>
     public void LoadScene(string name)
     {

@@ -119,8 +119,6 @@ public sealed class DesktopHost
                 if (_letterbox is { } lb) Screen.SetSize(lb.renderWidth, lb.renderHeight, 96f * Raylib.GetWindowScaleDPI().X);
                 else Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 96f * Raylib.GetWindowScaleDPI().X);
                 _input.Read();
-                // The debug windows' key, handled here so it works in every scene.
-                if (Raylib.IsKeyPressed(KeyboardKey.F1)) DebugGui.visible = !DebugGui.visible;
                 frame++;
                 bool lastFrame = (_o.Frames > 0 && frame >= _o.Frames) || quitAfterThis;
                 _captureThisFrame = lastFrame && _o.ScreenshotPath != null;

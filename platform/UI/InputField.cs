@@ -251,12 +251,19 @@ public sealed class InputField : Selectable, IPointerClickHandler, IBeginDragHan
         if (Input.GetKeyDown(Key.Return) || Input.GetKeyDown(Key.KeypadEnter))
         {
             onSubmit.Invoke(_text);
-            DeactivateInputField();
+            EndTyping();
         }
         else if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Tab))
         {
-            DeactivateInputField();
+            EndTyping();
         }
+    }
+
+    // A keyboard player keeps the focus on the field (Enter types again, arrows move on); a pointer player lets it go.
+    void EndTyping()
+    {
+        if (UiSystem.current is { focusVisible: true, menuOpen: true }) Unfocus();
+        else DeactivateInputField();
     }
 
     /// <summary>Pastes the clipboard at the caret: one line, filtered and cut to the limit.</summary>

@@ -51,8 +51,21 @@ public abstract class Selectable : UiBehaviour, IPointerEnterHandler, IPointerEx
         return true;
     }
 
+    /// <summary>Whether keys and the pad can move the focus here (off for controls only the pointer should reach).</summary>
+    public bool navigable = true;
+
+    /// <summary>Holds the keyboard focus and the focus ring shows (keys or pad in use).</summary>
+    public bool hasVisibleFocus => UiSystem.current is { focusVisible: true } ui && ReferenceEquals(ui.selected, this);
+
     public SelectionState currentState =>
-        !IsInteractable() ? SelectionState.Disabled : isPressed ? SelectionState.Pressed : isPointerInside ? SelectionState.Highlighted : SelectionState.Normal;
+        !IsInteractable() ? SelectionState.Disabled : isPressed ? SelectionState.Pressed
+        : isPointerInside || hasVisibleFocus ? SelectionState.Highlighted : SelectionState.Normal;
+
+    /// <summary>Enter, Space or the pad's A on the focused control.</summary>
+    public virtual void OnSubmit() { }
+
+    /// <summary>An arrow on the focused control; true when the control used it (a slider's value), false to move the focus.</summary>
+    public virtual bool OnMove(Vector2 direction) => false;
 
     public Color currentTint => currentState switch
     {
@@ -102,6 +115,11 @@ public sealed class Button : Selectable, IPointerClickHandler
         onClick.Invoke();
     }
 
+    public override void OnSubmit()
+    {
+        if (IsInteractable()) onClick.Invoke();
+    }
+
     protected internal override void OnDisable()
     {
         base.OnDisable();
@@ -137,6 +155,11 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     protected internal override void Awake() { base.Awake(); UpdateVisual(); }
 
     public void OnPointerClick(PointerEventData e)
+    {
+        if (IsInteractable()) isOn = !isOn;
+    }
+
+    public override void OnSubmit()
     {
         if (IsInteractable()) isOn = !isOn;
     }
@@ -236,5 +259,19 @@ public sealed class Slider : Selectable, IBeginDragHandler, IDragHandler
     public void OnDrag(PointerEventData e)
     {
         if (IsInteractable()) SetFromScreenPoint(e.position);
+    }
+
+    /// <summary>Value change of one arrow press: one for whole numbers, else a tenth of the range.</summary>
+    public float keyStep => _whole ? 1f : MathF.Abs(_max - _min) * 0.1f;
+
+    /// <summary>Arrows along the slider's axis change the value (toward the max in the fill's direction); the others move the focus.</summary>
+    public override bool OnMove(Vector2 d)
+    {
+        float along = vertical ? d.Y : d.X;
+        if (along == 0f || !IsInteractable()) return false;
+        if (reversed) along = -along;
+        float sign = _max >= _min ? 1f : -1f;
+        value = _value + MathF.Sign(along) * sign * keyStep;
+        return true;
     }
 }

@@ -55,6 +55,28 @@ public sealed class UiDrawList
         return ref c;
     }
 
+    /// <summary>The keyboard focus ring around a control: a bright outline with a dark rim, so it reads on light and dark.</summary>
+    internal void AddRing(Rect r, float radius, float scale, Component source)
+    {
+        float gap = 5f * scale, w = MathF.Max(2f, 4f * scale), rim = MathF.Max(1f, 2f * scale);
+        var inner = new Rect(r.x - gap, r.y - gap, r.width + 2 * gap, r.height + 2 * gap);
+        var outer = new Rect(inner.x - rim, inner.y - rim, inner.width + 2 * rim, inner.height + 2 * rim);
+        ref var o = ref Add();
+        o.kind = UiDrawKind.Rect;
+        o.rect = outer;
+        o.radius = MathF.Min(radius + gap + rim, MathF.Min(outer.width, outer.height) * 0.5f);
+        o.borderWidth = w + 2 * rim;
+        o.borderColor = UiStyle.focusRim;
+        o.source = source;
+        ref var c = ref Add();
+        c.kind = UiDrawKind.Rect;
+        c.rect = new Rect(inner.x, inner.y, inner.width, inner.height);
+        c.radius = MathF.Min(radius + gap, MathF.Min(inner.width, inner.height) * 0.5f);
+        c.borderWidth = w;
+        c.borderColor = UiStyle.focusRing;
+        c.source = source;
+    }
+
     void PushClip(Rect r) { ref var c = ref Add(); c.kind = UiDrawKind.PushClip; c.rect = r; }
     void PopClip() { ref var c = ref Add(); c.kind = UiDrawKind.PopClip; }
 

@@ -24,6 +24,9 @@ public static class UiStyle
     public static Color selection = new(1.0f, 0.45f, 0.10f, 0.35f);
     public static Color good = new(0.30f, 0.85f, 0.45f, 1f);
     public static Color bad = new(0.95f, 0.30f, 0.28f, 1f);
+    /// <summary>The keyboard focus ring and the dark rim around it.</summary>
+    public static Color focusRing = new(1f, 1f, 1f, 0.95f);
+    public static Color focusRim = new(0f, 0f, 0f, 0.55f);
 
     // State tints, multiplied with a control's colour.
     public static Color hoverTint = new(1.15f, 1.15f, 1.15f, 1f);

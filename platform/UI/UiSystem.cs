@@ -8,7 +8,7 @@ namespace Platform;
 /// The mouse is pointer -1; each finger is its finger id. While any finger is down the mouse is ignored,
 /// since touch screens also move the mouse.
 /// </summary>
-public sealed class UiSystem : EngineSystem
+public sealed partial class UiSystem : EngineSystem
 {
     public override int Order => -100;
 
@@ -55,6 +55,7 @@ public sealed class UiSystem : EngineSystem
         if (c is Canvas cv) _canvases.Remove(cv);
         if (c is LayoutGroup g) _layouts.Remove(g);
         if (ReferenceEquals(c, _selected)) _selected = null;
+        if (c is NavigationScope ns) { _scopes.Remove(ns); if (ReferenceEquals(_scope, ns)) _scope = null; if (ReferenceEquals(_lastScope, ns)) _lastScope = null; }
     }
 
     public override void Shutdown()
@@ -63,6 +64,9 @@ public sealed class UiSystem : EngineSystem
         _layouts.Clear();
         _pointers.Clear();
         _selected = null;
+        _scopes.Clear();
+        _scope = _lastScope = null;
+        focusVisible = false;
     }
 
     sealed class CanvasOrder : IComparer<Canvas>
@@ -101,10 +105,13 @@ public sealed class UiSystem : EngineSystem
         RunLayout();
         ProcessTouches();
         ProcessMouse();
+        var before = _selected;
+        bool keysUsed = Navigate();
         if (_selected is InputField f)
         {
             if (!f.isActiveAndEnabled || !f.IsInteractable()) Select(null);
-            else f.ProcessKeyboard();
+            // A field that just took the focus does not also get the key that moved it there.
+            else if (f.isFocused && !keysUsed && ReferenceEquals(f, before)) f.ProcessKeyboard();
         }
     }
 
@@ -150,6 +157,8 @@ public sealed class UiSystem : EngineSystem
         }
         m.delta = pos - m.position;
         m.position = pos;
+        // Moving the mouse hands the screen back to the pointer: the focus ring hides until the next key.
+        if (m.delta.LengthSquared() > 9f && Time.frameCount > 0) focusVisible = false;
         var hit = Raycast(pos);
         SetHover(m, hit);
         if (Input.GetMouseButtonDown(0) && !m.pressed) Press(m, hit);
@@ -181,6 +190,7 @@ public sealed class UiSystem : EngineSystem
             p.synthetic = false;
             p.seenThisFrame = true;
             var hit = Raycast(t.position);
+            focusVisible = false;
             switch (t.phase)
             {
                 case TouchPhase.Began:
@@ -244,10 +254,15 @@ public sealed class UiSystem : EngineSystem
         p.pointerDrag = ExecuteEvents.GetHandler<IDragHandler>(hit);
 
         var before = _selected;
+        if (!p.synthetic) focusVisible = false;
         if (down != null) ExecuteEvents.Execute(down, p, ExecuteEvents.pointerDown);
-        // Pressing anywhere else takes the keyboard focus away from a text field.
-        if (ReferenceEquals(before, _selected) && _selected != null && !ReferenceEquals(_selected.gameObject, p.pointerPress))
-            Select(null);
+        // Pressing anywhere else takes the keyboard focus away from a text field; a pressed control takes it
+        // (without the ring), so the next arrow starts from there.
+        if (ReferenceEquals(before, _selected) && !ReferenceEquals(_selected?.gameObject, p.pointerPress))
+        {
+            var pressed = p.pointerPress?.GetComponent<Selectable>();
+            Select(pressed is { navigable: true } && pressed is not InputField ? pressed : null);
+        }
     }
 
     void Move(PointerEventData p)
@@ -363,6 +378,7 @@ public sealed class UiSystem : EngineSystem
             if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
             drawList.BuildNode(c.transform, 1f);
         }
+        AddFocusRing();
         return drawList;
     }
 }

@@ -1,0 +1,366 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>
+/// A screen or popup that keys and the pad can walk: while it is the topmost active scope, arrows, Tab and the
+/// D-pad move the focus among its controls, Enter / Space / pad A press the focused one and Escape / pad B go back.
+/// Controls of the screens below do not take the focus (a popup traps it). Screens without a scope (a driving HUD)
+/// leave every key to the game.
+/// </summary>
+public sealed class NavigationScope : UiBehaviour
+{
+    /// <summary>Where the focus starts when the scope comes up; the first control in order when unset.</summary>
+    public Selectable? firstSelected;
+    /// <summary>Pressed by Escape / pad B. When unset, <see cref="onBack"/> runs instead.</summary>
+    public Selectable? cancelButton;
+    /// <summary>What "back" means on this screen when it has no cancel button; Escape does nothing here when empty.</summary>
+    public readonly UiEvent onBack = new();
+
+    internal Selectable? _lastSelected;
+
+    protected internal override void OnEnable() => UiSystem.Ensure().Register(this);
+    protected internal override void OnDisable() => UiSystem.current?.Unregister(this);
+
+    /// <summary>Runs the screen's back action (the cancel button, else <see cref="onBack"/>).</summary>
+    public void Back()
+    {
+        if (cancelButton != null && cancelButton.isActiveAndEnabled) cancelButton.OnSubmit();
+        else onBack.Invoke();
+    }
+}
+
+public sealed partial class UiSystem
+{
+    readonly List<NavigationScope> _scopes = new();
+    readonly List<Selectable> _candidates = new();
+    readonly List<Selectable> _candidatesScratch = new();
+    NavigationScope? _scope, _lastScope;
+    readonly bool[,] _padHeld = new bool[8, 5];
+    Vector2 _repeatDir;
+    float _repeatAt;
+
+    /// <summary>The focus ring shows: keys or the pad moved it since the pointer was last used.</summary>
+    public bool focusVisible { get; private set; }
+    /// <summary>The topmost active screen that keys navigate, or null (nothing of the UI takes keys).</summary>
+    public NavigationScope? activeScope => _scope;
+    /// <summary>A menu or popup that keys navigate is up.</summary>
+    public bool menuOpen => _scope != null;
+    /// <summary>Escape (or pad B) was used by the UI this frame; game code must not act on it too.</summary>
+    public bool cancelUsed { get; private set; }
+
+    /// <summary>Seconds an arrow is held before it repeats, and between repeats.</summary>
+    public static float repeatDelay = 0.4f, repeatInterval = 0.12f;
+
+    internal void Register(NavigationScope s) { if (!_scopes.Contains(s)) _scopes.Add(s); }
+    internal void Unregister(NavigationScope s) => _scopes.Remove(s);
+
+    /// <summary>Shows or hides the focus ring (tests, and screens that open for a keyboard player).</summary>
+    public void SetFocusVisible(bool on) => focusVisible = on;
+
+    /// <summary>The controls keys can reach on the active screen, in order (hierarchy order; Tab walks it).</summary>
+    public IReadOnlyList<Selectable> navigableControls
+    {
+        get
+        {
+            _scope = FindTopScope();
+            CollectCandidates(_scope);
+            return _candidates;
+        }
+    }
+
+    // ---- Per frame ----
+
+    /// <summary>Runs the frame's navigation; true when it used a key a focused text field would otherwise get.</summary>
+    bool Navigate()
+    {
+        bool keysUsed = false;
+        cancelUsed = false;
+        _scope = FindTopScope();
+        bool scopeChanged = !ReferenceEquals(_scope, _lastScope);
+        if (scopeChanged)
+        {
+            if (_lastScope != null && !_lastScope.destroyed && _selected != null && IsUnder(_selected.transform, _lastScope.transform))
+                _lastScope._lastSelected = _selected;
+            _lastScope = _scope;
+        }
+        if (_scope == null)
+        {
+            // No menu: the keys belong to the game. A text field elsewhere (a debug tool) keeps its focus.
+            if (scopeChanged && _selected is not InputField) Select(null);
+            ReadPad(out _, out _, out _);
+            return false;
+        }
+        CollectCandidates(_scope);
+        if (scopeChanged)
+        {
+            if (focusVisible) Select(Preferred(_scope));
+            else if (_selected != null && !_candidates.Contains(_selected)) Select(null);
+        }
+        else if (_selected != null && _selected is not InputField && !_candidates.Contains(_selected))
+        {
+            // The focused control went away (disabled, hidden): keep the ring on the screen.
+            Select(focusVisible ? Preferred(_scope) : null);
+        }
+
+        ReadPad(out var padDir, out bool padSubmit, out bool padBack);
+        bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+        bool typing = _selected is InputField { isFocused: true };
+
+        if (Input.GetKeyDown(Key.Tab))
+        {
+            keysUsed = true;
+            focusVisible = true;
+            Step(shift ? -1 : 1);
+            return true;
+        }
+
+        var keyDir = Vector2.Zero;
+        if (Input.GetKey(Key.UpArrow)) keyDir.Y -= 1;
+        if (Input.GetKey(Key.DownArrow)) keyDir.Y += 1;
+        if (!typing)
+        {
+            if (Input.GetKey(Key.LeftArrow)) keyDir.X -= 1;
+            if (Input.GetKey(Key.RightArrow)) keyDir.X += 1;
+        }
+        var dir = padDir != Vector2.Zero ? padDir : keyDir;
+        if (RepeatedDirection(dir) is { } move)
+        {
+            keysUsed = true;
+            if (!focusVisible || !Valid(_selected)) Reveal();
+            else if (_selected!.OnMove(move)) { }
+            else if (FindInDirection(_selected, move) is { } next) Select(next);
+            return true;
+        }
+
+        if (typing)
+        {
+            // Enter and Escape end the typing (the field handles them); the field keeps the focus.
+            if (Input.GetKeyDown(Key.Escape)) cancelUsed = true;
+            if (padBack) { cancelUsed = true; EndEditing(); }
+            return false;
+        }
+
+        bool submit = padSubmit || Input.GetKeyDown(Key.Return) || Input.GetKeyDown(Key.KeypadEnter) || Input.GetKeyDown(Key.Space);
+        if (submit)
+        {
+            if (!focusVisible || !Valid(_selected)) Reveal();
+            else if (_selected is InputField f) f.Focus();
+            else _selected!.OnSubmit();
+            return true;
+        }
+
+        if (padBack || Input.GetKeyDown(Key.Escape))
+        {
+            // A screen that navigates takes Escape, whether or not it has a back action: nothing behind it reacts.
+            cancelUsed = true;
+            focusVisible = true;
+            _scope.Back();
+        }
+        return keysUsed;
+    }
+
+    /// <summary>The first key press shows the ring where the focus is (or starts), without acting.</summary>
+    void Reveal()
+    {
+        focusVisible = true;
+        if (!Valid(_selected)) Select(_scope != null ? Preferred(_scope) : null);
+    }
+
+    Selectable? Preferred(NavigationScope scope)
+    {
+        if (scope._lastSelected is { } last && _candidates.Contains(last)) return last;
+        if (scope.firstSelected is { } first && _candidates.Contains(first)) return first;
+        return _candidates.Count > 0 ? _candidates[0] : null;
+    }
+
+    bool Valid(Selectable? s) => s != null && !s.destroyed && _candidates.Contains(s);
+
+    void Step(int by)
+    {
+        if (_candidates.Count == 0) return;
+        int i = _selected != null ? _candidates.IndexOf(_selected) : -1;
+        if (i < 0) { Select(by > 0 ? _candidates[0] : _candidates[^1]); return; }
+        Select(_candidates[(i + by + _candidates.Count) % _candidates.Count]);
+    }
+
+    void EndEditing()
+    {
+        if (_selected is InputField f) f.Unfocus();
+    }
+
+    Vector2? RepeatedDirection(Vector2 dir)
+    {
+        // One axis at a time: a diagonal keeps the direction that was held first.
+        if (dir.X != 0 && dir.Y != 0) dir = _repeatDir != Vector2.Zero && (_repeatDir.X != 0) ? new Vector2(dir.X, 0) : new Vector2(0, dir.Y);
+        if (dir == Vector2.Zero) { _repeatDir = Vector2.Zero; return null; }
+        float now = Time.unscaledTime;
+        if (dir != _repeatDir)
+        {
+            _repeatDir = dir;
+            _repeatAt = now + repeatDelay;
+            return dir;
+        }
+        if (now >= _repeatAt)
+        {
+            _repeatAt = now + repeatInterval;
+            return dir;
+        }
+        return null;
+    }
+
+    // Pad edges are kept here: the input model's button state has no "pressed this frame" for pads.
+    void ReadPad(out Vector2 dir, out bool submit, out bool back)
+    {
+        dir = Vector2.Zero;
+        submit = back = false;
+        var pads = Input.gamepads;
+        for (int i = 0; i < pads.Count && i < _padHeld.GetLength(0); i++)
+        {
+            var p = pads[i];
+            if (!p.connected) continue;
+            var d = Vector2.Zero;
+            if (p.Button(GamepadButton.DpadUp) || p.Axis(GamepadAxis.LeftY) > 0.5f) d.Y -= 1;
+            if (p.Button(GamepadButton.DpadDown) || p.Axis(GamepadAxis.LeftY) < -0.5f) d.Y += 1;
+            if (p.Button(GamepadButton.DpadLeft) || p.Axis(GamepadAxis.LeftX) < -0.5f) d.X -= 1;
+            if (p.Button(GamepadButton.DpadRight) || p.Axis(GamepadAxis.LeftX) > 0.5f) d.X += 1;
+            if (d != Vector2.Zero) dir = d;
+            bool a = p.Button(GamepadButton.South), b = p.Button(GamepadButton.East);
+            if (a && !_padHeld[i, 0]) submit = true;
+            if (b && !_padHeld[i, 1]) back = true;
+            _padHeld[i, 0] = a;
+            _padHeld[i, 1] = b;
+        }
+    }
+
+    // ---- Scopes and candidates ----
+
+    NavigationScope? FindTopScope()
+    {
+        bool any = false;
+        for (int i = 0; i < _scopes.Count; i++) if (_scopes[i].isActiveAndEnabled) { any = true; break; }
+        if (!any) return null;
+        // The last active scope in drawing order is the one on top.
+        NavigationScope? top = null;
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
+            LastScope(c.transform, ref top);
+        }
+        return top;
+    }
+
+    static void LastScope(Transform t, ref NavigationScope? top)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        var s = go.GetComponent<NavigationScope>();
+        if (s != null && s.enabled) top = s;
+        for (int i = 0; i < t.childCount; i++) LastScope(t.GetChild(i), ref top);
+    }
+
+    void CollectCandidates(NavigationScope? scope)
+    {
+        _candidates.Clear();
+        if (scope == null) return;
+        Collect(scope.transform, scope);
+    }
+
+    void Collect(Transform t, NavigationScope scope)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                // A screen inside this one takes its own controls.
+                case NavigationScope s when !ReferenceEquals(s, scope) && s.enabled: return;
+                case CanvasGroup g when g.isActiveAndEnabled && !g.blocksRaycasts: return;
+            }
+        }
+        var sel = go.GetComponent<Selectable>();
+        if (sel != null && sel.navigable && sel.IsInteractable() && OnScreen(sel)) _candidates.Add(sel);
+        for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i), scope);
+    }
+
+    // Visible to the player: inside the window, and not covered by another element that takes the pointer.
+    bool OnScreen(Selectable s)
+    {
+        var r = s.rectTransform.screenRect;
+        if (r.width <= 0 || r.height <= 0) return false;
+        var c = r.center;
+        if (c.X < 0 || c.Y < 0 || c.X > Screen.width || c.Y > Screen.height) return false;
+        var hit = RaycastIgnoringDebug(c);
+        return hit == null || IsUnder(hit.transform, s.transform);
+    }
+
+    GameObject? RaycastIgnoringDebug(Vector2 p)
+    {
+        for (int i = _canvases.Count - 1; i >= 0; i--)
+        {
+            var c = _canvases[i];
+            if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
+            var hit = RaycastNode(c.transform, p);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    static bool IsUnder(Transform t, Transform root)
+    {
+        for (var x = t; x != null; x = x.parent) if (ReferenceEquals(x, root)) return true;
+        return false;
+    }
+
+    // ---- Spatial search ----
+
+    /// <summary>The control nearest to <paramref name="from"/> in a screen direction (y down), or null.</summary>
+    Selectable? FindInDirection(Selectable from, Vector2 d)
+    {
+        var a = from.rectTransform.screenRect;
+        var ac = a.center;
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var s in _candidates)
+        {
+            if (ReferenceEquals(s, from)) continue;
+            var b = s.rectTransform.screenRect;
+            var bc = b.center;
+            float along = Vector2.Dot(bc - ac, d);
+            if (along <= 1f) continue;
+            // Gap between the two rectangles along the move, and sideways (0 when they overlap sideways).
+            float gap, side, sideCentre;
+            if (d.X != 0)
+            {
+                gap = MathF.Max(0, d.X > 0 ? b.x - a.xMax : a.x - b.xMax);
+                side = MathF.Max(0, MathF.Max(b.y - a.yMax, a.y - b.yMax));
+                sideCentre = MathF.Abs(bc.Y - ac.Y);
+            }
+            else
+            {
+                gap = MathF.Max(0, d.Y > 0 ? b.y - a.yMax : a.y - b.yMax);
+                side = MathF.Max(0, MathF.Max(b.x - a.xMax, a.x - b.xMax));
+                sideCentre = MathF.Abs(bc.X - ac.X);
+            }
+            float score = gap + along * 0.1f + side * 3f + sideCentre * 0.3f;
+            if (score < bestScore) { bestScore = score; best = s; }
+        }
+        return best;
+    }
+
+    // ---- Drawing ----
+
+    void AddFocusRing()
+    {
+        if (!focusVisible || _scope == null || _selected == null || _selected.destroyed || !_selected.isActiveAndEnabled) return;
+        var pl = _selected.rectTransform.placement;
+        var r = pl.rect;
+        if (r.width <= 0 || r.height <= 0) return;
+        float k = MathF.Min(pl.scale.X, pl.scale.Y);
+        float radius = (_selected.GetComponent<Image>()?.cornerRadius ?? 0f) * k;
+        drawList.AddRing(r, radius, k, _selected);
+    }
+}

@@ -1,0 +1,60 @@
+using Plugins.Scripts.Content.Cars;
+using Xunit.Abstractions;
+using static Game.Tests.Handling.HumanProbe;
+
+namespace Game.Tests.Handling;
+
+/// <summary>
+/// The human-like player's figures for every car: steer taps at speed, a minute of random tapping, handbrake drifts
+/// at 60-100 km/h and laps of two tracks. Written to the test output and, when HUMAN_REPORT names a file, to that
+/// file. Only runs when HUMAN_REPORT is set: it takes a minute or two.
+/// </summary>
+public class HumanReport
+{
+    readonly ITestOutputHelper output;
+    public HumanReport(ITestOutputHelper o) => output = o;
+
+    public const string Header =
+        "car                 | taps 100-120 km/h: spun/lost of 12, worst slip, worst straighten | tapper spins/min | handbrake 60/80/100: held s, deg, km/h, min/entry, straighten s | circuit: spins/min, drift %, deg, km/h, resets | city: same";
+
+    [Fact]
+    public void figures_of_every_car_in_human_hands()
+    {
+        string? path = Environment.GetEnvironmentVariable("HUMAN_REPORT");
+        if (string.IsNullOrEmpty(path)) return;
+        var lines = new List<string> { Header };
+        output.WriteLine(Header);
+        for (int car = 0; car < CarCatalog.Count; car++)
+        {
+            var sb = new System.Text.StringBuilder($"{car + " " + CarCatalog.Get(car).Name,-19} | ");
+            int spun = 0, lost = 0;
+            float slip = 0f, straight = 0f;
+            int seed = 0;
+            foreach (float kmh in new[] { 100f, 120f })
+                foreach (float t in new[] { 0.1f, 0.2f, 0.3f })
+                    foreach (int dir in new[] { -1, 1 })
+                    {
+                        var r = Tap(car, kmh, t, seed++, dir);
+                        if (r.Spun) spun++;
+                        if (r.MaxSlip > 45f) lost++;
+                        slip = MathF.Max(slip, r.MaxSlip);
+                        straight = MathF.Max(straight, r.Straighten);
+                    }
+            sb.Append($"{spun,2}/{lost,2} {slip,3:0}° {F(straight),4}s | ");
+            sb.Append($"{Tapper(car, 1f, car).SpinsPerMinute,4:0.0} | ");
+            foreach (float kmh in new[] { 60f, 80f, 100f })
+            {
+                var h = Handbrake(car, kmh, 0.3f, 3f, car + (int)kmh);
+                sb.Append($"{h.HeldSeconds:0.0} {h.Deg,2:0}° {h.Kmh,3:0} {(float.IsFinite(h.MinKmh) ? h.MinKmh / h.EntryKmh : 0f),4:P0} {F(h.Straighten)}{(h.Spins > 0 ? " SPUN" : "")}; ");
+            }
+            foreach (int track in new[] { 1, 4 })
+            {
+                var l = Laps(car, track, 1f, car);
+                sb.Append($"| {l.SpinsPerMinute:0.0} {l.DriftShare,4:P0} {l.Deg,2:0}° {l.Kmh,3:0} r{l.Resets} ");
+            }
+            output.WriteLine(sb.ToString());
+            lines.Add(sb.ToString());
+        }
+        File.WriteAllLines(path, lines);
+    }
+}

@@ -7,7 +7,7 @@ namespace Plugins.Scripts;
 
 /// <summary>
 /// The live drift read-out: while the car drifts, the drift's length, angle and combo in the middle of the screen;
-/// the run's score at the side; a short "+N m" pop when a drift ends.
+/// the run's score at the side; a short "+N m" pop when a drift ends, "SPIN OUT" when one is lost to a spin.
 /// </summary>
 public class DriftHud : Behaviour
 {
@@ -45,9 +45,17 @@ public class DriftHud : Behaviour
     {
         if (!ReferenceEquals(Scorer, _subscribed))
         {
-            if (_subscribed != null) _subscribed.DriftEnded -= OnDriftEnded;
+            if (_subscribed != null)
+            {
+                _subscribed.DriftEnded -= OnDriftEnded;
+                _subscribed.DriftLost -= OnDriftLost;
+            }
             _subscribed = Scorer;
-            if (Scorer != null) Scorer.DriftEnded += OnDriftEnded;
+            if (Scorer != null)
+            {
+                Scorer.DriftEnded += OnDriftEnded;
+                Scorer.DriftLost += OnDriftLost;
+            }
         }
         var s = Scorer;
         if (s == null) return;
@@ -69,11 +77,27 @@ public class DriftHud : Behaviour
 
     public static string ScoreLabel(float score) => ((long)MathF.Max(0f, score)).ToString("N0", Inv);
 
+    public const string SpinOutText = "SPIN OUT";
+    static readonly Color LostColor = new(1f, 0.35f, 0.3f, 1f);
+
     void OnDriftEnded(float length, float seconds)
     {
-        if (length < MinPopLength || PopText == null) return;
-        LastPop = "+" + length.ToString("0", Inv) + " m";
+        if (length < MinPopLength) return;
+        Pop("+" + length.ToString("0", Inv) + " m", ScreenLook.CoinGold);
+    }
+
+    void OnDriftLost(float length)
+    {
+        if (length < MinPopLength) return;
+        Pop(SpinOutText, LostColor);
+    }
+
+    void Pop(string text, Color color)
+    {
+        if (PopText == null) return;
+        LastPop = text;
         PopText.text = LastPop;
+        PopText.color = color;
         if (PopShadow != null) PopShadow.text = LastPop;
         _popScale?.Cancel();
         _popFade?.Cancel();
@@ -90,6 +114,8 @@ public class DriftHud : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_subscribed != null) _subscribed.DriftEnded -= OnDriftEnded;
+        if (_subscribed == null) return;
+        _subscribed.DriftEnded -= OnDriftEnded;
+        _subscribed.DriftLost -= OnDriftLost;
     }
 }

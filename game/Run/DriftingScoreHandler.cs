@@ -5,17 +5,19 @@ using Platform;
 namespace Plugins.Scripts;
 
 /// <summary>
-/// Watches one car every frame: above 3 m/s with the rear axle at least <see cref="DriftThreshold"/> degrees off
-/// the way it travels, the car is drifting. Measures each drift's length and time and keeps the finished drifts.
+/// Watches one car every frame: above 3 m/s, travelling forwards, with the rear axle at least
+/// <see cref="DriftThreshold"/> degrees off the way it travels, the car is drifting. Measures each drift's length and
+/// time and keeps the finished drifts. A drift that ends in a spin-out (the car turned past
+/// <see cref="SpinOutAngle"/> to its travel) is taken back whole: spinning and reversing score nothing.
 /// </summary>
 public class DriftingScoreHandler : Behaviour
 {
     public Vehicle? Vehicle;
     /// <summary>Smallest rear-axle drift angle (degrees) that counts as drifting.</summary>
     public float DriftThreshold = 20f;
-    /// <summary>Metres of the drift in progress; 0 when not drifting.</summary>
+    /// <summary>Metres of the drift in progress; 0 when no drift is in progress.</summary>
     public float mCurrentDrift;
-    /// <summary>Speed times angle factor, summed over the drifting frames.</summary>
+    /// <summary>Speed times angle factor, summed over the drifting frames of the drifts that counted.</summary>
     public float mTotalDrift;
     public Vector3 mLastDriftPos;
     /// <summary>Lengths (m) of the finished drifts, in the order they ended.</summary>
@@ -27,6 +29,17 @@ public class DriftingScoreHandler : Behaviour
     public float CalculatedDrift;
 
     public const float MinDriftSpeed = 3f;
+    /// <summary>Speed (m/s) along the car's own forward axis below which it is not travelling forwards.</summary>
+    public float ForwardMargin = 0.5f;
+    /// <summary>Angle (degrees) between heading and travel beyond which the car has spun out.</summary>
+    public float SpinOutAngle = 100f;
+    /// <summary>Below this speed (m/s) the direction of travel is too uncertain to call a spin.</summary>
+    public float SpinMinSpeed = 1.5f;
+    /// <summary>
+    /// A drift that stops with the car still turned across its travel (slowed, or swung past sideways) waits this
+    /// long (s) before it is booked: a spin-out in that time takes it back.
+    /// </summary>
+    public float SpinGrace = 0.5f;
 
     /// <summary>The run switches scoring off before the start and after the end, so the figures hold still.</summary>
     public bool IsScoring = true;
@@ -36,22 +49,39 @@ public class DriftingScoreHandler : Behaviour
     public const int MaxCombo = 10;
 
     public bool IsDrifting { get; private set; }
-    /// <summary>The rear-axle drift angle of the last scored frame (degrees, signed).</summary>
+    /// <summary>The rear-axle drift angle of the last scored frame (degrees, signed, at most 90).</summary>
     public float CurrentAngle { get; private set; }
+    /// <summary>The true angle from the rear axle's travel to the car's heading (degrees, signed, up to 180).</summary>
+    public float TravelAngle { get; private set; }
     /// <summary>Seconds of the drift in progress.</summary>
     public float CurrentDriftTime { get; private set; }
     /// <summary>Seconds of the drift that ended last.</summary>
     public float LastDriftTime { get; private set; }
     /// <summary>Multiplier of the HUD's score: 1, raised by each drift chained onto the last.</summary>
     public int Combo { get; private set; } = 1;
+    /// <summary>The highest combo a counted drift reached; 0 before the first.</summary>
+    public int BestCombo { get; private set; }
     /// <summary>The HUD's drift points: speed times angle factor per second, times 10 and the combo.</summary>
     public float Score { get; private set; }
+    /// <summary>Drifts taken back because they ended in a spin-out.</summary>
+    public int SpinOuts { get; private set; }
 
     /// <summary>A drift ended: its length (m) and time (s).</summary>
     public event Action<float, float>? DriftEnded;
+    /// <summary>A drift ended in a spin-out and was taken back: its length (m).</summary>
+    public event Action<float>? DriftLost;
+
+    enum Phase { None, Drifting, Ending }
 
     Vehicle? _tracked;
     float _sinceDriftEnded = float.PositiveInfinity;
+    Phase _phase;
+    float _endingFor;
+    // After a spin-out a new drift waits until the car travels straight ahead again.
+    bool _recovered = true;
+    // The figures as they stood when the drift in progress began, to take it back exactly.
+    float _totalAtStart, _timeAtStart, _scoreAtStart, _calculatedAtStart;
+    int _comboAtStart;
 
     protected override void Start() => Track(Vehicle);
 
@@ -82,65 +112,142 @@ public class DriftingScoreHandler : Behaviour
 
         float speed = v.getVelocitySize();
         float angle = v.getSteerDeltaAngle(false);
-        bool drifting = speed > MinDriftSpeed && MathF.Abs(angle) >= DriftThreshold;
+        float travel = RearTravelAngle(v);
+        bool forwards = v.getForwardSpeed() > ForwardMargin;
+        bool spin = speed > SpinMinSpeed && MathF.Abs(travel) > SpinOutAngle;
+        bool straight = forwards && MathF.Abs(travel) < DriftThreshold;
+        if (spin) _recovered = false;
+        else if (straight) _recovered = true;
+        bool drifting = speed > MinDriftSpeed && MathF.Abs(angle) >= DriftThreshold && forwards && !spin && _recovered;
         CurrentAngle = angle;
+        TravelAngle = travel;
         var pos = v.transform.position;
-        if (!drifting)
+
+        if (drifting)
         {
-            mCurrentDrift = 0f;
-        }
-        else
-        {
-            if (!IsDrifting)
-            {
-                // A drift that follows the last one closely keeps the chain going.
-                Combo = _sinceDriftEnded <= ComboWindow ? Math.Min(Combo + 1, MaxCombo) : 1;
-                CurrentDriftTime = 0f;
-            }
+            if (_phase == Phase.None) BeginDrift();
+            _phase = Phase.Drifting;
             float f = MathF.Min(MathF.Abs(v.getSteerDeltaAngle(false) / 90f), 1f);
             mTotalDrift += speed * f;
             Score += speed * f * dt * 10f * Combo;
             mCurrentDrift += Vector3.Distance(mLastDriftPos, pos);
-        }
-        IsDrifting = drifting;
-        mLastDriftPos = pos;
-
-        if (mCurrentDrift != 0f)
-        {
             DriftAdded = false;
             TotalDriftTime += dt;
             CurrentDriftTime += dt;
             CalculatedDrift = mCurrentDrift;
             _sinceDriftEnded = 0f;
         }
+        else if (_phase == Phase.Drifting || _phase == Phase.Ending)
+        {
+            if (_phase == Phase.Drifting) { _phase = Phase.Ending; _endingFor = 0f; }
+            else _endingFor += dt;
+            if (spin) LoseDrift();
+            // Straightened: a clean end. Still across its travel: booked once no spin has followed.
+            else if (straight || _endingFor >= SpinGrace) BookDrift(_endingFor);
+        }
         else
         {
-            if (!DriftAdded) AddDrift();
+            // The start entry: the first frame without a drift books the empty "last drift".
+            if (!DriftAdded)
+            {
+                DriftAdded = true;
+                AllDrifts.Add(CalculatedDrift);
+            }
             _sinceDriftEnded += dt;
             if (_sinceDriftEnded > ComboWindow) Combo = 1;
         }
+        IsDrifting = drifting;
+        mLastDriftPos = pos;
     }
 
-    void AddDrift()
+    void BeginDrift()
     {
+        // A drift that follows the last one closely keeps the chain going.
+        _comboAtStart = Combo;
+        Combo = _sinceDriftEnded <= ComboWindow ? Math.Min(Combo + 1, MaxCombo) : 1;
+        CurrentDriftTime = 0f;
+        mCurrentDrift = 0f;
+        _totalAtStart = mTotalDrift;
+        _timeAtStart = TotalDriftTime;
+        _scoreAtStart = Score;
+        _calculatedAtStart = CalculatedDrift;
+    }
+
+    void BookDrift(float sinceEnd)
+    {
+        _phase = Phase.None;
+        CalculatedDrift = mCurrentDrift;
+        mCurrentDrift = 0f;
         DriftAdded = true;
         AllDrifts.Add(CalculatedDrift);
-        if (CalculatedDrift > 0f)
-        {
-            LastDriftTime = CurrentDriftTime;
-            CurrentDriftTime = 0f;
-            DriftEnded?.Invoke(CalculatedDrift, LastDriftTime);
-        }
+        BestCombo = Math.Max(BestCombo, Combo);
+        _sinceDriftEnded = sinceEnd;
+        LastDriftTime = CurrentDriftTime;
+        CurrentDriftTime = 0f;
+        if (CalculatedDrift > 0f) DriftEnded?.Invoke(CalculatedDrift, LastDriftTime);
+    }
+
+    // A spin-out: the drift it ends never happened, and the chain is broken.
+    void LoseDrift()
+    {
+        float lost = mCurrentDrift;
+        _phase = Phase.None;
+        mTotalDrift = _totalAtStart;
+        TotalDriftTime = _timeAtStart;
+        Score = _scoreAtStart;
+        CalculatedDrift = _calculatedAtStart;
+        mCurrentDrift = 0f;
+        CurrentDriftTime = 0f;
+        DriftAdded = true;
+        Combo = 1;
+        _sinceDriftEnded = float.PositiveInfinity;
+        SpinOuts++;
+        DriftLost?.Invoke(lost);
     }
 
     /// <summary>Books the drift in progress as finished (the run ends in mid-drift); nothing when not drifting.</summary>
     public void FinishDrift()
     {
-        if (mCurrentDrift == 0f) return;
-        CalculatedDrift = mCurrentDrift;
-        mCurrentDrift = 0f;
         IsDrifting = false;
-        AddDrift();
+        if (_phase != Phase.None) BookDrift(0f);
+    }
+
+    /// <summary>
+    /// The car was put somewhere else (a reset): the drift in progress ends where the car was, the chain is broken,
+    /// and the jump to the new place adds no length.
+    /// </summary>
+    public void CarMoved()
+    {
+        FinishDrift();
+        Combo = 1;
+        _sinceDriftEnded = float.PositiveInfinity;
+        _recovered = true;
+        var v = Vehicle;
+        if (v != null && !v.destroyed) mLastDriftPos = v.transform.position;
+    }
+
+    /// <summary>
+    /// Signed angle (degrees, −180..180) from the rear axle's travel to the car's heading, positive when the car
+    /// points to the right of its travel; unlike the axle query it goes on past sideways.
+    /// </summary>
+    public static float RearTravelAngle(Vehicle v)
+    {
+        var body = v.getBody();
+        if (body == null || v.getAxleCount() < 2) return 0f;
+        var vel = body.GetPointVelocity(v.getAxle(1).getGlobalCenter());
+        return HeadingAngle(v.transform.forward, vel);
+    }
+
+    /// <summary>Signed angle (degrees) from <paramref name="velocity"/> to <paramref name="heading"/> in the ground plane.</summary>
+    public static float HeadingAngle(Vector3 heading, Vector3 velocity)
+    {
+        var h = new Vector2(heading.X, heading.Z);
+        var u = new Vector2(velocity.X, velocity.Z);
+        if (h.LengthSquared() < 1e-10f || u.LengthSquared() < 1e-10f) return 0f;
+        // Positive when the heading lies clockwise (to the right, seen from above) of the travel.
+        float cross = u.X * h.Y - u.Y * h.X;
+        float dot = Vector2.Dot(u, h);
+        return -MathF.Atan2(cross, dot) * MathUtil.Rad2Deg;
     }
 
     /// <summary>Drops the entry 0 booked at the start and sorts the drifts longest first.</summary>

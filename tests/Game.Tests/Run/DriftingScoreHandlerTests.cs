@@ -34,13 +34,12 @@ public class DriftingScoreHandlerTests : RunTestBase
     {
         var (car, rig) = ScriptedCar();
         var s = Scorer(car);
-        // Sliding more than sideways: the query returns exactly its limit of 90 degrees.
-        rig.Slide(10f, 135f);
-        s.DriftThreshold = 90f;
+        rig.Slide(10f, 45f);
         Frames(10);
-        Assert.Equal(90f, MathF.Abs(car.getSteerDeltaAngle(false)));
+        s.DriftThreshold = MathF.Abs(car.getSteerDeltaAngle(false));
+        Frames(1);
         Assert.True(s.IsDrifting);
-        s.DriftThreshold = 90.01f;
+        s.DriftThreshold += 0.01f;
         Frames(1);
         Assert.False(s.IsDrifting);
     }
@@ -107,7 +106,7 @@ public class DriftingScoreHandlerTests : RunTestBase
     }
 
     [Theory]
-    [InlineData(90f, 1f)]
+    [InlineData(81f, 0.9f)]
     [InlineData(45f, 0.5f)]
     [InlineData(-27f, 0.3f)]
     public void the_score_adds_speed_times_the_angle_factor_each_frame(float angle, float factor)

@@ -5,15 +5,25 @@ using Plugins.Scripts;
 
 namespace Game.Tests.Run;
 
-/// <summary>Moves a kinematic body at a set world velocity without turning it: a car sliding on rails.</summary>
+/// <summary>
+/// Moves a kinematic body at a set velocity, world-fixed or (with <see cref="Local"/>) turning with the car, and
+/// turns it about the vertical at <see cref="YawRate"/>: a car sliding, spinning or reversing on rails.
+/// </summary>
 public sealed class SlideRig : Behaviour
 {
     public Vector3 Velocity;
+    /// <summary>Degrees per second, positive turning the nose right.</summary>
+    public float YawRate;
+    /// <summary>The velocity is in the car's own frame, so it turns with the car.</summary>
+    public bool Local;
 
     protected override void FixedUpdate()
     {
         var b = GetComponent<Rigidbody>()!;
-        b.MovePosition(b.position + Velocity * Time.fixedDeltaTime);
+        var v = Local ? Vector3.Transform(Velocity, b.rotation) : Velocity;
+        b.MovePosition(b.position + v * Time.fixedDeltaTime);
+        if (YawRate != 0f)
+            b.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, YawRate * Time.fixedDeltaTime * MathF.PI / 180f) * b.rotation);
     }
 
     /// <summary>Velocity of this speed at this angle (degrees) to the right of the car's heading (+Z).</summary>

@@ -120,13 +120,17 @@ public class LoadingScreen : Behaviour
         var title = Ui.Label(screen, "LoadingTitle", "", 84f, TextAnchor.MiddleLeft, bold: true);
         title.wrap = false;
         title.rectTransform.Place(Ui.BottomLeft, new Vector2(116, -235), new Vector2(1100, 110));
+        title.rectTransform.InPortrait(Ui.BottomLeft, new Vector2(72, -235), new Vector2(960, 110));
         var sub = Ui.Label(screen, "LoadingSubtitle", "", UiStyle.fontSize, TextAnchor.UpperLeft);
         sub.color = UiStyle.textDim;
         sub.rectTransform.Place(Ui.BottomLeft, new Vector2(120, -150), new Vector2(1000, 80));
+        sub.rectTransform.InPortrait(Ui.BottomLeft, new Vector2(76, -150), new Vector2(940, 80));
+        kicker.rectTransform.InPortrait(Ui.BottomLeft, new Vector2(76, -330));
 
         var pictureFrame = Ui.Panel(screen, "LoadingPictureFrame");
         pictureFrame.raycastTarget = false;
         pictureFrame.rectTransform.Place(Ui.Right, new Vector2(-140, -60), new Vector2(520, 520));
+        pictureFrame.rectTransform.InPortrait(Ui.Center, new Vector2(0, -200));
         var picture = Ui.Image(pictureFrame, "LoadingPicture", Color.White);
         picture.preserveAspect = true;
         picture.raycastTarget = false;
@@ -135,6 +139,7 @@ public class LoadingScreen : Behaviour
         var bar = Ui.Image(screen, "LoadingBar", UiStyle.track, 8f);
         bar.raycastTarget = false;
         bar.rectTransform.Place(Ui.Bottom, new Vector2(0, -70), new Vector2(1680, 16));
+        bar.rectTransform.InPortrait(Ui.Bottom, new Vector2(0, -70), new Vector2(940, 16));
         var fill = Ui.Image(bar, "LoadingFill", UiStyle.accent, 8f);
         fill.raycastTarget = false;
         fill.type = ImageType.Filled;
@@ -143,6 +148,7 @@ public class LoadingScreen : Behaviour
         fill.rectTransform.Stretch();
         var pct = Ui.Label(screen, "LoadingPercent", "0%", UiStyle.fontSize, TextAnchor.MiddleRight, bold: true);
         pct.rectTransform.Place(Ui.BottomRight, new Vector2(-120, -100), new Vector2(200, 44));
+        pct.rectTransform.InPortrait(Ui.BottomRight, new Vector2(-76, -100));
 
         var view = root.AddComponent<LoadingScreen>(l =>
         {

@@ -15,6 +15,8 @@ public static class RunUi
     public const string ResultsCanvasName = "ResultsCanvas";
     public const int LightCount = 5;
     const float Margin = 48f;
+    /// <summary>In a tall window the centre pieces sit under the track and score chips instead of between them.</summary>
+    const float PortraitDrop = 110f;
 
     static readonly Color Unlit = new(0.16f, 0.035f, 0.035f, 1f);
     static readonly Color Housing = new(0.035f, 0.037f, 0.045f, 0.96f);
@@ -31,6 +33,8 @@ public static class RunUi
         chip.raycastTarget = false;
         chip.cornerRadius = 40f;
         chip.rectTransform.Place(Ui.Top, new Vector2(0, Margin), new Vector2(240, 80));
+        // A tall window has no room for it between the track name and the pause button: it goes beside the pause.
+        chip.rectTransform.InPortrait(Ui.TopRight, new Vector2(-Margin - 88f - 24f, Margin));
         var clock = Ui.Label(chip, "GameTimerText", "", 46f, TextAnchor.MiddleCenter, bold: true);
         clock.wrap = false;
         clock.rectTransform.Stretch();
@@ -38,6 +42,7 @@ public static class RunUi
         // The gantry: a beam on two posts carrying a housing with five round lights.
         var gantry = Ui.Rect(canvas, "StartLights");
         gantry.Place(Ui.Top, new Vector2(0, 150), new Vector2(760, 230));
+        gantry.InPortrait(Ui.Top, new Vector2(0, PortraitDrop + 150f));
         foreach (var x in new[] { 24f, 736f })
         {
             var post = Ui.Image(gantry, "GantryPost", Steel, 4f);
@@ -121,6 +126,7 @@ public static class RunUi
         panelImg.raycastTarget = false;
         panelImg.cornerRadius = 36f;
         panelImg.rectTransform.Place(Ui.Top, new Vector2(0, 160), new Vector2(680, 150));
+        panelImg.rectTransform.InPortrait(Ui.Top, new Vector2(0, PortraitDrop + 160f));
         var group = panelImg.gameObject.AddComponent<CanvasGroup>();
         var title = Ui.Label(panelImg, "DriftTitle", "DRIFT", UiStyle.smallFontSize, TextAnchor.MiddleCenter, bold: true);
         title.color = UiStyle.accent;
@@ -141,6 +147,7 @@ public static class RunUi
         // The pop of a finished drift, under the panel, with a dark shadow so it reads over sky and road alike.
         var popRoot = Ui.Rect(root, "DriftPop");
         popRoot.Place(Ui.Top, new Vector2(0, 330), new Vector2(520, 96));
+        popRoot.InPortrait(Ui.Top, new Vector2(0, PortraitDrop + 330f));
         var popGroup = popRoot.gameObject.AddComponent<CanvasGroup>();
         var shadow = Ui.Label(popRoot, "DriftPopShadow", "", 64f, TextAnchor.MiddleCenter, bold: true);
         shadow.color = new Color(0f, 0f, 0f, 0.6f);

@@ -29,6 +29,12 @@ public static class MainMenuScene
 
         var stand = BuildShowroom(out var pivot);
         var cam = BuildCamera(pivot);
+        cam.gameObject.AddComponent<ShowroomFraming>(f =>
+        {
+            f.Mover = cam;
+            f.WidePivot = pivot.localPosition;
+            f.WideDistance = cam.distance;
+        });
 
         var canvas = Ui.Canvas("MainMenuCanvas");
         Shade(canvas);
@@ -148,6 +154,32 @@ public static class MainMenuScene
         return standGo.transform;
     }
 
+    /// <summary>
+    /// Frames the car for the window's shape: in a wide window it stands left of the track map, in a tall one
+    /// it is centred in the band between the chips and the car chooser, seen from a little further away.
+    /// </summary>
+    public sealed class ShowroomFraming : Behaviour
+    {
+        public CameraMover? Mover;
+        public Vector3 WidePivot;
+        public float WideDistance = 11.5f;
+        /// <summary>Below the stand, so the car shows high in the picture.</summary>
+        public Vector3 TallPivot = new(0f, -2.6f, 0f);
+        public float TallDistance = 17f;
+        bool? _portrait;
+
+        protected override void Update()
+        {
+            bool portrait = Canvas.portrait;
+            if (portrait == _portrait || Mover?.carPivot == null || Mover.MoveOverride) return;
+            _portrait = portrait;
+            Mover.carPivot.localPosition = portrait ? TallPivot : WidePivot;
+            Mover.distance = portrait ? TallDistance : WideDistance;
+            Mover.offset = new Vector3(Mover.XOffsetAdd, 0f, -Mover.distance);
+            Mover.Place();
+        }
+    }
+
     static CameraMover BuildCamera(Transform pivot)
     {
         var go = new GameObject("GarageCamera") { tag = "MainCamera" };
@@ -183,6 +215,8 @@ public static class MainMenuScene
     // ---- The screen ----
 
     const float Margin = 72f;
+    // Tall windows stack the screen: title and settings, the chips, the car, its chooser, then the map.
+    const float PortraitChipsY = 216f, MapHeight = 860f;
 
     static void Shade(Canvas canvas)
     {
@@ -220,8 +254,11 @@ public static class MainMenuScene
         settings = Ui.Button(canvas, "SettingsButton", "Settings");
         settings.rectTransform.Place(Ui.TopRight, new Vector2(-Margin, y), new Vector2(settingsWidth, 64));
         settings.GetComponent<Image>()!.cornerRadius = 32f;
-        MenuLook.CurrencyChip(canvas, "Gems", isGem: true, Ui.TopRight, new Vector2(-Margin - settingsWidth - UiStyle.spacing, y));
-        MenuLook.CurrencyChip(canvas, "Coins", isGem: false, Ui.TopRight, new Vector2(-Margin - settingsWidth - 260 - 2 * UiStyle.spacing, y));
+        var gems = MenuLook.CurrencyChip(canvas, "Gems", isGem: true, Ui.TopRight, new Vector2(-Margin - settingsWidth - UiStyle.spacing, y));
+        var coins = MenuLook.CurrencyChip(canvas, "Coins", isGem: false, Ui.TopRight, new Vector2(-Margin - settingsWidth - 260 - 2 * UiStyle.spacing, y));
+        // A tall window has no room beside the title: the chips take a row of their own under the settings.
+        gems.rectTransform.InPortrait(Ui.TopRight, new Vector2(-Margin, PortraitChipsY));
+        coins.rectTransform.InPortrait(Ui.TopRight, new Vector2(-Margin - 260 - UiStyle.spacing, PortraitChipsY));
     }
 
     static MenuCarPicker CarChooser(Canvas canvas, Transform stand)
@@ -229,6 +266,7 @@ public static class MainMenuScene
         // Bottom left, under the car: name, figures and the arrows to walk the owned cars.
         var box = Ui.Rect(canvas, "CarChooser");
         box.Place(Ui.BottomLeft, new Vector2(Margin, -Margin), new Vector2(720, 170));
+        box.InPortrait(Ui.Bottom, new Vector2(0, -Margin - MapHeight - 40f));
         MenuLook.Heading(box, "CarHeading", "Your car", Ui.TopLeft, new Vector2(0, 0), 300);
         var name = Ui.Label(box, "CarName", "", 56f, TextAnchor.MiddleLeft, bold: true);
         name.wrap = false;
@@ -263,7 +301,8 @@ public static class MainMenuScene
         // The right column: the map picture, the track's name and story, one button per track, and Play.
         const float w = 560f;
         var panel = Ui.Panel(canvas, "MapPanel");
-        panel.rectTransform.Place(Ui.Right, new Vector2(-Margin, 30), new Vector2(w, 860));
+        panel.rectTransform.Place(Ui.Right, new Vector2(-Margin, 30), new Vector2(w, MapHeight));
+        panel.rectTransform.InPortrait(Ui.Bottom, new Vector2(0, -Margin));
         MenuLook.Heading(panel, "MapHeading", "Track", Ui.TopLeft, new Vector2(32, 28), 300);
 
         var frame = Ui.Image(panel, "MapFrame", UiStyle.field, UiStyle.smallRadius);

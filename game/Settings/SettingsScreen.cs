@@ -21,6 +21,10 @@ public static class SettingsScreen
         var overlay = ScreenLook.Overlay(parent, "SettingsOverlay");
         var panelBox = Ui.Panel(overlay, "SettingsPanel");
         panelBox.rectTransform.Place(Ui.Center, Vector2.Zero, new Vector2(PanelWidth, PanelHeight));
+        // Solid, so the rows read over the car and the room behind.
+        panelBox.color = UiStyle.panel.WithAlpha(1f);
+        // A tall window is narrower than the panel: shrink it whole rather than re-flow the rows.
+        panelBox.rectTransform.InPortrait(Ui.Center, Vector2.Zero, scale: 0.9f);
 
         var title = Ui.Label(panelBox, "SettingsTitle", "Settings", UiStyle.titleFontSize, TextAnchor.MiddleLeft, bold: true);
         title.rectTransform.Place(Ui.TopLeft, new Vector2(LabelX, 50), new Vector2(600, 70));

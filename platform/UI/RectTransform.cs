@@ -55,6 +55,17 @@ public sealed class RectTransform : Component
         return this;
     }
 
+    /// <summary>
+    /// Where the rectangle goes while the window is taller than wide; the placement it has now is kept for
+    /// wide windows. The UI system switches between the two before each layout pass.
+    /// </summary>
+    public RectTransform InPortrait(Vector2 anchor, Vector2 position, Vector2? size = null, float scale = 1f)
+    {
+        var p = gameObject.GetComponent<PortraitPlacement>() ?? gameObject.AddComponent<PortraitPlacement>();
+        p.Set(this, anchor, position, size ?? sizeDelta, scale);
+        return this;
+    }
+
     /// <summary>Size of the rectangle in canvas units.</summary>
     public Vector2 size => Solve(out _);
 
@@ -154,6 +165,67 @@ public sealed class RectTransform : Component
         float c = MathF.Cos(a), s = MathF.Sin(a);
         // y points down, so the ordinary rotation matrix turns clockwise on screen.
         return new Vector2(c * v.X - s * v.Y, s * v.X + c * v.Y);
+    }
+}
+
+/// <summary>A second placement of a UI rectangle for windows taller than wide (see <see cref="RectTransform.InPortrait"/>).</summary>
+public sealed class PortraitPlacement : Component
+{
+    struct Slot { public Vector2 anchorMin, anchorMax, pivot, position, size; public float scale; }
+    Slot _wide, _tall;
+    bool _set;
+    /// <summary>The orientation applied last; null before the first pass.</summary>
+    bool? _applied;
+
+    internal void Set(RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size, float scale)
+    {
+        if (_applied != true) _wide = Capture(rt);
+        _tall = new Slot { anchorMin = anchor, anchorMax = anchor, pivot = anchor, position = position, size = size, scale = scale };
+        _set = true;
+        _applied = null;
+        PortraitPlacements.Add(this);
+    }
+
+    Slot Capture(RectTransform rt) => new()
+    {
+        anchorMin = rt.anchorMin, anchorMax = rt.anchorMax, pivot = rt.pivot, position = rt.anchoredPosition, size = rt.sizeDelta,
+        scale = transform.localScale.X,
+    };
+
+    internal void Apply(bool portrait)
+    {
+        if (!_set || _applied == portrait) return;
+        var rt = RectTransform.Of(gameObject);
+        // Whatever code moved the rectangle since (a builder, a tween's end) is its wide placement.
+        if (_applied == false) _wide = Capture(rt);
+        var s = portrait ? _tall : _wide;
+        rt.anchorMin = s.anchorMin; rt.anchorMax = s.anchorMax; rt.pivot = s.pivot;
+        rt.anchoredPosition = s.position; rt.sizeDelta = s.size;
+        // Scale is left alone unless a placement asks for one (press and pop animations own it otherwise).
+        if (_tall.scale != 1f || _wide.scale != 1f)
+            transform.localScale = new Vector3(s.scale, s.scale, transform.localScale.Z);
+        _applied = portrait;
+    }
+}
+
+/// <summary>Every live <see cref="PortraitPlacement"/>, switched together when the window turns.</summary>
+public static class PortraitPlacements
+{
+    static readonly List<PortraitPlacement> _all = new();
+    static PortraitPlacements() => Engine.EngineReset += _all.Clear;
+
+    internal static void Add(PortraitPlacement p) { if (!_all.Contains(p)) _all.Add(p); }
+
+    /// <summary>Puts every rectangle in the placement of the window's orientation.</summary>
+    public static void ApplyAll()
+    {
+        bool portrait = Canvas.portrait;
+        for (int i = _all.Count - 1; i >= 0; i--)
+        {
+            var p = _all[i];
+            if (p.destroyed) { _all.RemoveAt(i); continue; }
+            p.Apply(portrait);
+        }
     }
 }
 

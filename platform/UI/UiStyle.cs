@@ -7,6 +7,9 @@ public static class UiStyle
 {
     public static Vector2 referenceResolution = new(1920, 1080);
     public static float matchWidthOrHeight = 0.5f;
+    /// <summary>Menus and HUDs fit whole at any aspect: wide windows get room at the sides, tall ones a turned reference.</summary>
+    public static ScreenMatchMode screenMatchMode = ScreenMatchMode.Expand;
+    public static bool portraitReference = true;
 
     // Palette: dark glass panels, one warm accent.
     public static Color panel = new(0.07f, 0.08f, 0.10f, 0.88f);

@@ -88,6 +88,7 @@ public sealed partial class UiSystem : EngineSystem
     /// <summary>Runs the layout groups, deepest first so fitted content sizes reach their parents.</summary>
     public void RunLayout()
     {
+        PortraitPlacements.ApplyAll();
         if (_layouts.Count == 0) return;
         _layouts.Sort(ByDepth);
         for (int i = 0; i < _layouts.Count; i++)

@@ -88,7 +88,8 @@ public class CameraMover : Behaviour
         Place();
     }
 
-    void Place()
+    /// <summary>Puts the camera on its orbit round the pivot.</summary>
+    public void Place()
     {
         if (pivot == null) return;
         var p = pivot.position;

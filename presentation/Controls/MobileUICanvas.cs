@@ -52,6 +52,8 @@ public static class MobileUICanvas
     public static readonly Vector2 GasSize = new(190, 300);
     public static readonly Vector2 BrakeSize = new(230, 200);
     public static readonly Vector2 HandbrakeSize = new(230, 140);
+    /// <summary>Height of the pedal column above the bottom margin (brake with the handbrake over it).</summary>
+    public static float RightClusterHeight => MathF.Max(GasSize.Y, BrakeSize.Y + Gap + HandbrakeSize.Y);
 
     /// <summary>Fills <paramref name="root"/> (the template's root object) with the canvas and its five buttons.</summary>
     public static void Build(GameObject root)

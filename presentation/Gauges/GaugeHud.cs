@@ -20,6 +20,13 @@ public static class GaugeHud
     public const float RedlineStart = 0.85f;
     public const int MaxNumbers = 10;
 
+    /// <summary>
+    /// The gear badge sits in the dial's open quarter at the bottom, which the needle never sweeps
+    /// (it turns from lower left over the top to lower right).
+    /// </summary>
+    public static readonly Vector2 BadgePosition = new(0, 128);
+    public const float BadgeSize = 48f;
+
     public static readonly string[] GearImageNames = { "1", "2", "3", "4", "5", "6", "ReverseGearImage" };
     public const string NeutralImageName = "NeutralGearImage";
 
@@ -40,6 +47,8 @@ public static class GaugeHud
         var gauge = Ui.Rect(parent, GaugeName);
         // Right of centre: the chase camera puts the car in the middle of the lower half.
         gauge.Place(Ui.Bottom, new Vector2(OffsetX, -14), new Vector2(Size, Size));
+        // A tall window has no room between the steering and the pedals: the gauge sits above the pedals.
+        gauge.InPortrait(Ui.BottomRight, new Vector2(-MobileUICanvas.Margin, -MobileUICanvas.RightClusterHeight - MobileUICanvas.Margin - MobileUICanvas.Gap));
 
         var face = Ui.Image(gauge, "Dial", Color.White);
         face.texture = Face;
@@ -62,25 +71,7 @@ public static class GaugeHud
             n.wrap = false;
             n.rectTransform.Place(Ui.Center, Vector2.Zero, new Vector2(60, 40));
         }
-        var unit = Ui.Label(gauge, "RpmUnit", "x1000 rpm", 16, TextAnchor.MiddleCenter);
-        unit.color = new Color(1f, 1f, 1f, 0.55f);
-        unit.rectTransform.Place(Ui.Center, new Vector2(0, -100), new Vector2(200, 30));
-
-        var speed = Ui.Label(gauge, "Speed Text", "0", 80, TextAnchor.MiddleCenter, bold: true);
-        speed.wrap = false;
-        speed.rectTransform.Place(Ui.Center, new Vector2(0, 62), new Vector2(260, 90));
-        var kmh = Ui.Label(gauge, "SpeedUnit", "km/h", 20, TextAnchor.MiddleCenter);
-        kmh.color = new Color(1f, 1f, 1f, 0.6f);
-        kmh.rectTransform.Place(Ui.Center, new Vector2(0, 108), new Vector2(200, 26));
-
-        for (int i = 0; i < GearImageNames.Length; i++)
-        {
-            bool rev = i == 6;
-            Badge(gauge, GearImageNames[i], rev ? "R" : (i + 1).ToString(), rev ? Red : Accent);
-        }
-        Badge(gauge, NeutralImageName, "N", new Color(0.32f, 0.35f, 0.40f, 1f));
-
-        // The needle: its pivot "Needle Area" at the centre turns; the needle inside points at ratio 0.
+        // The needle, under the read-outs: its pivot "Needle Area" at the centre turns; the needle inside points at ratio 0.
         var area = Ui.Rect(gauge, "Needle Area");
         area.Place(Ui.Center, Vector2.Zero, new Vector2(1, 1));
         var glow = Ui.Image(area, "NeedleGlow", new Color(1f, 0.35f, 0.1f, 0.35f));
@@ -98,6 +89,24 @@ public static class GaugeHud
         needle.rectTransform.sizeDelta = new Vector2(18, 158);
         needle.transform.localRotation = Quat.Euler(0, 0, -StartAngle); // counter-clockwise to lower left
 
+        var unit = Ui.Label(gauge, "RpmUnit", "x1000 rpm", 16, TextAnchor.MiddleCenter);
+        unit.color = new Color(1f, 1f, 1f, 0.55f);
+        unit.rectTransform.Place(Ui.Center, new Vector2(0, -100), new Vector2(200, 30));
+
+        var speed = Ui.Label(gauge, "Speed Text", "0", 80, TextAnchor.MiddleCenter, bold: true);
+        speed.wrap = false;
+        speed.rectTransform.Place(Ui.Center, new Vector2(0, 40), new Vector2(260, 90));
+        var kmh = Ui.Label(gauge, "SpeedUnit", "km/h", 20, TextAnchor.MiddleCenter);
+        kmh.color = new Color(1f, 1f, 1f, 0.6f);
+        kmh.rectTransform.Place(Ui.Center, new Vector2(0, 84), new Vector2(200, 26));
+
+        for (int i = 0; i < GearImageNames.Length; i++)
+        {
+            bool rev = i == 6;
+            Badge(gauge, GearImageNames[i], rev ? "R" : (i + 1).ToString(), rev ? Red : Accent);
+        }
+        Badge(gauge, NeutralImageName, "N", new Color(0.32f, 0.35f, 0.40f, 1f));
+
         var hub = Ui.Image(gauge, "Hub", new Color(0.10f, 0.11f, 0.13f, 1f), 16);
         hub.borderWidth = 3; hub.borderColor = new Color(1f, 0.45f, 0.1f, 0.9f);
         hub.raycastTarget = false;
@@ -112,8 +121,8 @@ public static class GaugeHud
         var img = Ui.Image(gauge, name, color, 16);
         img.raycastTarget = false;
         img.borderWidth = 2; img.borderColor = new Color(1f, 1f, 1f, 0.35f);
-        img.rectTransform.Place(Ui.Center, new Vector2(0, -58), new Vector2(52, 52));
-        var l = Ui.Label(img, "Text", text, 36, TextAnchor.MiddleCenter, bold: true);
+        img.rectTransform.Place(Ui.Center, BadgePosition, new Vector2(BadgeSize, BadgeSize));
+        var l = Ui.Label(img, "Text", text, 34, TextAnchor.MiddleCenter, bold: true);
         l.wrap = false;
         l.rectTransform.Stretch();
         img.gameObject.SetActive(false);

@@ -60,6 +60,34 @@ public class GaugeTests : IDisposable
         Assert.Equal(ratio * 270f, MathUtil.Repeat(turn + 1e-3f, 360f) - 1e-3f, 2);
     }
 
+    [Fact]
+    public void NeedleNeverCrossesTheGearBadge()
+    {
+        var (gauge, car) = Scene();
+        var badge = RectTransform.Of(Kavrel.Utility.findChild(GameObject.Find("UICanvas")!, "3", true)!);
+        var needleParts = new[] { "Needle", "NeedleGlow" }
+            .Select(n => RectTransform.Of(Kavrel.Utility.findChild(gauge.needleArea!.gameObject, n, true)!)).ToArray();
+        // Drawn after the needle, so a badge would stay readable even where they met.
+        var area = gauge.needleArea!;
+        Assert.True(badge.transform.GetSiblingIndex() > area.GetSiblingIndex(), "the needle is drawn over the gear badge");
+
+        for (float ratio = 0f; ratio <= 1.0001f; ratio += 0.02f)
+        {
+            FrozenCar.Set(car, ratio, 0, 3);
+            _host.Step(Dt);
+            // The badge at its largest, in the pop of a gear change.
+            var r = badge.screenRect;
+            var c = r.center;
+            for (int i = 0; i <= 8; i++)
+                for (int j = 0; j <= 8; j++)
+                {
+                    var p = c + (new Vector2(r.x + r.width * i / 8f, r.y + r.height * j / 8f) - c) * 1.2f;
+                    foreach (var n in needleParts)
+                        Assert.False(n.ContainsScreenPoint(p), $"at rpm ratio {ratio:0.00} the {n.gameObject.name} covers the gear badge at {p}");
+                }
+        }
+    }
+
     public static TheoryData<int, string, string> Gears => new()
     {
         { -1, "ReverseGearImage", "R" },

@@ -18,6 +18,8 @@ public sealed class UiFixture : IDisposable
         canvas = Ui.Canvas("Canvas");
         canvas.referenceResolution = new Vector2(1920, 1080);
         canvas.matchWidthOrHeight = 0.5f;
+        canvas.screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
+        canvas.portraitReference = false;
     }
 
     public void Step(int frames = 1)

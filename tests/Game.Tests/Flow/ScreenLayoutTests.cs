@@ -1,0 +1,140 @@
+using Platform;
+using Plugins.Scripts;
+
+namespace Game.Tests.Flow;
+
+/// <summary>
+/// The menu and the track's screens at window sizes from short and wide to tall and narrow: the main pieces
+/// never cover each other, and every button and modal panel lies wholly on screen.
+/// </summary>
+public class ScreenLayoutTests : FlowTestBase
+{
+    public static TheoryData<int, int> Sizes => new()
+    {
+        { 1024, 576 }, { 1280, 720 }, { 1920, 1080 }, { 3840, 2160 }, { 800, 600 }, { 1280, 400 }, { 480, 800 }, { 400, 700 },
+    };
+
+    static readonly string[] MenuPieces =
+        { "GameTitle", "Subtitle", "SettingsButton", "GemsChip", "CoinsChip", "CarChooser", "MapPanel" };
+
+    static readonly string[] TrackPieces =
+    {
+        "HudTrackChip", "DriftScoreChip", "GameTimerChip", "PauseButton", "StartLights", "DriftPanel", "DriftPop",
+        GaugeHud.GaugeName, "leftButton", "rightButton", "gasButton", "brakeButton", "handbrakeButton",
+    };
+
+    // Shown one after the other, never together: the start lights go before the first drift.
+    static readonly (string, string)[] NeverTogether = { ("StartLights", "DriftPanel"), ("StartLights", "DriftPop") };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void the_menu_fits_without_overlap(int w, int h)
+    {
+        Screen.SetSize(w, h);
+        Host.LoadScene(GameSetup.MainMenu);
+        Frames(3);
+        NoOverlap(MenuPieces, w, h);
+        ButtonsOnScreen(w, h);
+        Readable("MainMenuCanvas", w, h);
+
+        Assert.True(UiTest.Click("SettingsButton"));
+        Frames(1);
+        Inside("SettingsPanel", w, h);
+        ButtonsOnScreen(w, h, within: "SettingsPanel");
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void the_track_hud_pause_and_results_fit_without_overlap(int w, int h)
+    {
+        Screen.SetSize(w, h);
+        Host.LoadScene("Track_01_New");
+        Assert.True(Host.RunUntil(() => GameObject.Find("PauseButton") != null, 30f));
+        Frames(3);
+        NoOverlap(TrackPieces, w, h);
+        ButtonsOnScreen(w, h);
+        Readable(GameHud.CanvasName, w, h);
+
+        Assert.True(UiTest.Click("PauseButton"));
+        Frames(1);
+        Inside("PauseBox", w, h);
+        ButtonsOnScreen(w, h, within: "PauseBox");
+        GameManager.Instance!.Resume();
+
+        var results = FindAny("LevelCompletePanel", inside: RunUi.ResultsCanvasName);
+        results.SetActive(true);
+        Frames(1);
+        Inside("LevelCompleteBox", w, h);
+        ButtonsOnScreen(w, h, within: "LevelCompleteBox");
+    }
+
+    /// <summary>Fitting by shrinking alone would pass the checks above with text too small to read.</summary>
+    static void Readable(string canvas, int w, int h)
+    {
+        float px = FindAny(canvas).GetComponent<Canvas>()!.scaleFactor * UiStyle.fontSize;
+        Assert.True(px >= 10f, $"at {w}x{h} body text is {px:0.0} px high");
+    }
+
+    static GameObject FindAny(string name, string? inside = null)
+    {
+        foreach (var t in GameObject.FindObjectsOfType<RectTransform>(includeInactive: true))
+        {
+            if (t.gameObject.name != name) continue;
+            if (inside != null && !Under(t.transform, inside)) continue;
+            return t.gameObject;
+        }
+        throw new Xunit.Sdk.XunitException($"no UI object \"{name}\"");
+    }
+
+    static bool Under(Transform t, string ancestor)
+    {
+        for (var p = t; p != null; p = p.parent) if (p.gameObject.name == ancestor) return true;
+        return false;
+    }
+
+    static Rect RectOf(string name) => RectTransform.Of(FindAny(name)).screenRect;
+
+    static void Inside(string name, int w, int h) => Inside(name, RectOf(name), new Rect(0, 0, w, h), $"{w}x{h}");
+
+    static void Inside(string what, Rect r, Rect area, string areaName)
+    {
+        const float slack = 0.5f;
+        Assert.True(r.xMin >= area.xMin - slack && r.yMin >= area.yMin - slack && r.xMax <= area.xMax + slack && r.yMax <= area.yMax + slack,
+            $"{what} {Show(r)} leaves {areaName} {Show(area)}");
+    }
+
+    static string Show(Rect r) => $"({r.x:0},{r.y:0} {r.width:0}x{r.height:0})";
+
+    static void NoOverlap(string[] names, int w, int h)
+    {
+        var rects = names.Select(n => (n, r: RectOf(n))).ToArray();
+        foreach (var (n, r) in rects) Inside(n, r, new Rect(0, 0, w, h), $"the {w}x{h} window");
+        for (int i = 0; i < rects.Length; i++)
+            for (int j = i + 1; j < rects.Length; j++)
+            {
+                var (a, ra) = rects[i];
+                var (b, rb) = rects[j];
+                if (NeverTogether.Contains((a, b)) || NeverTogether.Contains((b, a))) continue;
+                Assert.False(ra.Overlaps(rb), $"at {w}x{h} {a} {Show(ra)} covers {b} {Show(rb)}");
+            }
+    }
+
+    /// <summary>Every active button lies on screen (and inside <paramref name="within"/>), and no two overlap.</summary>
+    static void ButtonsOnScreen(int w, int h, string? within = null)
+    {
+        var screen = new Rect(0, 0, w, h);
+        var area = within != null ? RectOf(within) : screen;
+        var buttons = GameObject.FindObjectsOfType<Selectable>()
+            .Where(b => b.isActiveAndEnabled && (within == null || Under(b.transform, within)))
+            .Select(b => (b.gameObject.name, r: b.rectTransform.screenRect)).ToArray();
+        Assert.NotEmpty(buttons);
+        foreach (var (n, r) in buttons)
+        {
+            Inside(n, r, screen, $"the {w}x{h} window");
+            if (within != null) Inside(n, r, area, within);
+        }
+        for (int i = 0; i < buttons.Length; i++)
+            for (int j = i + 1; j < buttons.Length; j++)
+                Assert.False(buttons[i].r.Overlaps(buttons[j].r), $"at {w}x{h} {buttons[i].name} {Show(buttons[i].r)} covers {buttons[j].name} {Show(buttons[j].r)}");
+    }
+}

@@ -13,6 +13,9 @@ public static class PresentationResources
     {
         var found = GameObject.Find(name);
         if (found != null) return found;
+        // A canvas may be hidden (the touch buttons are, on a desktop): it is still the scene's one.
+        foreach (var o in Engine.Objects)
+            if (!o.destroyed && o.name == name && o.transform.parent == null) return o;
         var template = Resources.Load<Template>(name);
         if (template == null) return null;
         var made = template.Instantiate();

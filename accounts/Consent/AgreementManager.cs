@@ -4,7 +4,7 @@ namespace Plugins.Scripts;
 
 /// <summary>
 /// The first-run consent screen: the player ticks agreement to the privacy policy and the licence
-/// agreement, which open as web pages from their link buttons, and continues. The agreement is kept in
+/// agreement, which the link buttons show in the game (with their web pages a button further), and continues. The agreement is kept in
 /// the preference store; a player who agreed before goes straight on to <see cref="sceneToLoad"/>.
 /// </summary>
 public class AgreementManager : Behaviour
@@ -18,8 +18,10 @@ public class AgreementManager : Behaviour
     public Button? continueButton;
     public Button? privacyPolicyLinkButton;
     public Button? eulaLinkButton;
-    public string privacyPolicyURL = "https://drift-game.example.com/privacy-policy";
-    public string eulaURL = "https://drift-game.example.com/eula";
+    public string privacyPolicyURL = PolicyTexts.PrivacyPolicyUrl;
+    public string eulaURL = PolicyTexts.EulaUrl;
+    /// <summary>Shows the documents' text; without one the link buttons open the web pages directly.</summary>
+    public PolicyPanel? policyPanel;
     public string sceneToLoad = "MainMenu";
     /// <summary>Set once the player has agreed, now or before; kept for the scene's wiring.</summary>
     public bool hasAgreed;
@@ -45,8 +47,8 @@ public class AgreementManager : Behaviour
         if (continueButton != null) continueButton.interactable = false;
         privacyPolicyToggle?.onValueChanged.AddListener(_ => OnToggleChanged());
         eulaToggle?.onValueChanged.AddListener(_ => OnToggleChanged());
-        privacyPolicyLinkButton?.onClick.AddListener(() => OpenLink(privacyPolicyURL));
-        eulaLinkButton?.onClick.AddListener(() => OpenLink(eulaURL));
+        privacyPolicyLinkButton?.onClick.AddListener(() => Read(PolicyDocument.PrivacyPolicy, privacyPolicyURL));
+        eulaLinkButton?.onClick.AddListener(() => Read(PolicyDocument.Eula, eulaURL));
         OnToggleChanged();
     }
 
@@ -55,6 +57,13 @@ public class AgreementManager : Behaviour
     void OnToggleChanged()
     {
         if (continueButton != null) continueButton.interactable = BothOn;
+    }
+
+    void Read(PolicyDocument doc, string url)
+    {
+        if (policyPanel == null) { OpenLink(url); return; }
+        AudioManager.Click();
+        policyPanel.Show(doc, url);
     }
 
     static void OpenLink(string url)

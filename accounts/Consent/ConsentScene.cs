@@ -6,7 +6,7 @@ namespace Plugins.Scripts;
 /// <summary>
 /// The first scene, "Consent": the run's services (profile owner, audio, frame rate) and the consent
 /// screen. Element names: "PrivacyPolicyToggle", "EulaToggle", "PrivacyPolicyLinkButton", "EulaLinkButton",
-/// "ContinueButton".
+/// "ContinueButton", and the policy panel's (see <see cref="PolicyPanel"/>).
 /// </summary>
 public static class ConsentScene
 {
@@ -46,6 +46,8 @@ public static class ConsentScene
         var cont = Ui.Button(panel, "ContinueButton", "Continue", primary: true);
         cont.rectTransform.Place(Ui.Bottom, new Vector2(0, -56), new Vector2(400, UiStyle.buttonHeight + 8));
 
+        // Over the screen, under the message box.
+        var policy = PolicyPanel.Build(canvas);
         var manager = canvas.gameObject.AddComponent<AgreementManager>(m =>
         {
             m.privacyPolicyToggle = privacy;
@@ -55,6 +57,7 @@ public static class ConsentScene
             m.eulaLinkButton = eulaLink;
             m.sceneToLoad = nextScene;
             m.screenRoot = screen.gameObject;
+            m.policyPanel = policy;
         });
         cont.onClick.AddListener(manager.OnContinueButtonClicked);
         privacy.onValueChanged.AddListener(_ => AudioManager.Click());

@@ -80,7 +80,7 @@ public static class IconPainter
 
     // ---- The driving buttons' icons ----
 
-    static Texture2D? _arrow, _pedalGas, _pedalBrake, _handbrake, _disc;
+    static Texture2D? _arrow, _pedalGas, _pedalBrake, _handbrake, _disc, _bolt;
 
     /// <summary>A solid arrow head pointing right (flip the image's scale for left).</summary>
     public static Texture2D ArrowRight => _arrow ??= Paint(128, p =>
@@ -111,6 +111,11 @@ public static class IconPainter
         float arcs = MathF.Min(Arc(p, 0.84f, 0.065f, 215f, 325f), Arc(p, 0.84f, 0.065f, 35f, 145f));
         return MathF.Min(ring, arcs);
     }, "Icon Handbrake");
+
+    /// <summary>A lightning bolt: two slanted wedges that meet in the middle (nitro).</summary>
+    public static Texture2D Bolt => _bolt ??= Paint(128, p => MathF.Min(
+        Triangle(p, new Vector2(0.38f, 0.95f), new Vector2(-0.45f, -0.06f), new Vector2(0.16f, -0.06f)),
+        Triangle(p, new Vector2(-0.16f, 0.12f), new Vector2(0.45f, 0.12f), new Vector2(-0.34f, -0.95f))) - 0.03f, "Icon Bolt");
 
     /// <summary>A plain soft-edged disc (hub caps, glows).</summary>
     public static Texture2D Disc => _disc ??= Paint(128, p => Circle(p, Vector2.Zero, 0.97f), "Disc");

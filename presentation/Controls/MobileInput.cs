@@ -10,9 +10,10 @@ public interface INetworkInputSink
 }
 
 /// <summary>
-/// Five on-screen buttons (steer left/right, gas, brake, handbrake) turned into driver input for one car.
-/// On the desktop the same flags also follow the keyboard (arrows or WASD, Space) and a gamepad, so the
-/// car can be driven without touching the buttons.
+/// Five on-screen buttons (steer left/right, gas, brake, handbrake) turned into driver input for one car,
+/// and a nitro button handed to the car's effects. On the desktop the same flags also follow the keyboard
+/// (arrows or WASD, Space) and a gamepad, so the car can be driven without touching the buttons. The
+/// buttons show and hide as <see cref="TouchControls"/> decides.
 /// </summary>
 public class MobileInput : Behaviour
 {
@@ -22,12 +23,15 @@ public class MobileInput : Behaviour
     public bool up;
     public bool down;
     public bool handbrake;
+    /// <summary>The nitro button is held.</summary>
+    public bool nitro;
 
     /// <summary>Let the keyboard and a gamepad drive the same flags.</summary>
     public bool KeyboardAndGamepad = true;
 
     public const string CanvasName = "MobileUICanvas";
     public static readonly string[] ButtonNames = { "leftButton", "rightButton", "gasButton", "brakeButton", "handbrakeButton" };
+    public const string NitroButtonName = "nitroButton";
 
     /// <summary>Stick travel past which a gamepad counts as steering, triggers as pressed.</summary>
     const float PadThreshold = 0.3f;
@@ -35,6 +39,8 @@ public class MobileInput : Behaviour
     // What the fingers hold, kept apart from the keys so releasing a key never lets go of a held button.
     readonly bool[] _touch = new bool[5];
     Vehicle? _bound;
+    Effects? _effects;
+    Image? _nitroLevel;
     INetworkInputSink? _sink;
     Vehicle? _sinkOf;
     DataHandler? _data;
@@ -63,6 +69,28 @@ public class MobileInput : Behaviour
             }
             setupButtonInput(b, 2 * i, 2 * i + 1);
         }
+        // Nitro lives in the car's effects, not in the driver input, so it has its own hook.
+        var nitroTrigger = Utility.findChild(canvas, NitroButtonName, true)?.GetComponent<EventTrigger>();
+        if (nitroTrigger != null)
+        {
+            nitroTrigger.AddListener(EventTriggerType.PointerDown, _ => nitro = true);
+            nitroTrigger.AddListener(EventTriggerType.PointerUp, _ => nitro = false);
+        }
+        _nitroLevel = Utility.findChild(canvas, MobileUICanvas.NitroLevelName, true)?.GetComponent<Image>();
+        ApplyVisibility();
+    }
+
+    /// <summary>Shows or hides the canvas as the setting and the last kind of input ask.</summary>
+    void ApplyVisibility()
+    {
+        if (canvas == null || canvas.destroyed) return;
+        bool show = TouchControls.Visible;
+        if (canvas.activeSelf == show) return;
+        canvas.SetActive(show);
+        if (show) return;
+        // A hidden button never hears its finger lift: let go of everything it held.
+        Array.Clear(_touch);
+        nitro = false;
     }
 
     /// <summary>Adds pointer-down and pointer-up entries to the button's event trigger; existing entries stay.</summary>
@@ -97,7 +125,9 @@ public class MobileInput : Behaviour
     // The car may be handed over after Start (the game manager assigns it when the drive begins).
     void Bind(Vehicle? v)
     {
+        if (_effects != null && !_effects.destroyed) _effects.NitroButton = false;
         _bound = v;
+        _effects = null;
         if (v == null || v.destroyed) return;
         var si = v.getStandardInput();
         if (si != null) si.mReadInputs = false;
@@ -106,6 +136,8 @@ public class MobileInput : Behaviour
     protected override void Update()
     {
         if (!ReferenceEquals(Vehicle, _bound)) Bind(Vehicle);
+        TouchControls.Observe();
+        ApplyVisibility();
 
         bool kl = false, kr = false, ku = false, kd = false, kh = false;
         float padSteer = 0f, padGas = 0f, padBrake = 0f;
@@ -138,6 +170,13 @@ public class MobileInput : Behaviour
         if (!_touch[3] && !kd && pd && padBrake > 0f) brake = padBrake;
 
         v.getStandardInput()?.setInputs(throttle, brake, steer, 0f, 0, handbrake);
+        // The effects may be dressed on after the car was handed over.
+        if (_effects == null || _effects.destroyed) _effects = v.GetComponent<Effects>();
+        if (_effects != null)
+        {
+            _effects.NitroButton = nitro;
+            if (_nitroLevel != null) _nitroLevel.fillAmount = _effects.NitroLevel;
+        }
 
         if (IsMultiplayer())
         {

@@ -40,8 +40,8 @@ public class TouchButtonLook : UiBehaviour, IPointerDownHandler, IPointerUpHandl
 }
 
 /// <summary>
-/// The touch-control canvas "MobileUICanvas": steering on the left thumb, pedals and handbrake on the right,
-/// laid out at the 1920x1080 reference (the canvas scales it to 1280x720 and other sizes).
+/// The touch-control canvas "MobileUICanvas": steering on the left thumb, pedals, handbrake and nitro on the
+/// right, laid out at the 1920x1080 reference (the canvas scales it to 1280x720 and other sizes).
 /// </summary>
 public static class MobileUICanvas
 {
@@ -52,8 +52,11 @@ public static class MobileUICanvas
     public static readonly Vector2 GasSize = new(190, 300);
     public static readonly Vector2 BrakeSize = new(230, 200);
     public static readonly Vector2 HandbrakeSize = new(230, 140);
-    /// <summary>Height of the pedal column above the bottom margin (brake with the handbrake over it).</summary>
-    public static float RightClusterHeight => MathF.Max(GasSize.Y, BrakeSize.Y + Gap + HandbrakeSize.Y);
+    public static readonly Vector2 NitroSize = new(190, 140);
+    /// <summary>The bar inside the nitro button that shows what is left in the tank.</summary>
+    public const string NitroLevelName = "NitroLevel";
+    /// <summary>Height of the right-hand buttons above the bottom margin (gas with nitro over it, brake with the handbrake).</summary>
+    public static float RightClusterHeight => MathF.Max(GasSize.Y + Gap + NitroSize.Y, BrakeSize.Y + Gap + HandbrakeSize.Y);
 
     /// <summary>Fills <paramref name="root"/> (the template's root object) with the canvas and its five buttons.</summary>
     public static void Build(GameObject root)
@@ -72,6 +75,20 @@ public static class MobileUICanvas
         var p = Ui.Label(hb.icon!, "P", "P", 40, TextAnchor.MiddleCenter, bold: true);
         p.rectTransform.Stretch();
         p.raycastTarget = false;
+
+        // Nitro above the gas pedal: the right thumb slides up to it.
+        var nitro = MakeButton(canvas, MobileInput.NitroButtonName, Ui.BottomRight, new Vector2(-Margin, -Margin - GasSize.Y - Gap), NitroSize,
+            IconPainter.Bolt, new Vector2(0.5f, 0.46f), "NITRO");
+        nitro.idleColor = new Color(0.04f, 0.10f, 0.16f, 0.45f);
+        nitro.pressedColor = new Color(0.15f, 0.65f, 1.0f, 0.62f);
+        var track = Ui.Image(nitro.background!, "NitroLevelTrack", new Color(1f, 1f, 1f, 0.16f), 4f);
+        track.raycastTarget = false;
+        track.rectTransform.Place(Ui.Top, new Vector2(0, 14), new Vector2(NitroSize.X - 44, 8));
+        var level = Ui.Image(track, NitroLevelName, new Color(0.35f, 0.8f, 1f, 0.95f), 4f);
+        level.raycastTarget = false;
+        level.type = ImageType.Filled;
+        level.fillMethod = FillMethod.Horizontal;
+        level.rectTransform.Stretch();
         _ = leftB; _ = rightB;
     }
 

@@ -108,16 +108,71 @@ public sealed class ConsentScreenTests : ScreenTestBase
     [Theory]
     [InlineData("PrivacyPolicyLinkButton", true)]
     [InlineData("EulaLinkButton", false)]
-    public void ALinkOpensOnlyItsOwnSecureAddress(string link, bool privacy)
+    public void ReadShowsTheTextInTheGameAndTheWebPageIsOneButtonFurther(string link, bool privacy)
     {
         Open(GameSetup.FirstScene);
         Assert.True(UiTest.Click(link));
+        Host.Step();
 
+        var doc = privacy ? PolicyDocument.PrivacyPolicy : PolicyDocument.Eula;
+        Assert.Equal(PolicyTexts.Title(doc), Get<Text>("PolicyTitle").text);
+        Assert.Equal(PolicyTexts.Text(doc), Get<Text>("PolicyText").text);
+        Assert.Empty(Opened); // no browser needed to read it
+
+        Assert.True(UiTest.Click("PolicyWebButton"));
         string expected = privacy ? Manager.privacyPolicyURL : Manager.eulaURL;
         Assert.Equal([expected], Opened);
         Assert.Equal("https", new Uri(expected).Scheme);
         Assert.NotEqual(Manager.privacyPolicyURL, Manager.eulaURL);
         Assert.Equal("Consent", SceneManager.activeSceneName);
+
+        Assert.True(UiTest.Click("PolicyCloseButton"));
+        Host.Step();
+        Assert.Null(GameObject.Find("PolicyOverlay"));
+        Assert.True(UiTest.Click(Privacy)); // the screen under it works again
+    }
+
+    [Fact]
+    public void TheTextScrollsByWheelAndKeysAndStaysInsideItsList()
+    {
+        Open(GameSetup.FirstScene);
+        UiTest.Click("EulaLinkButton");
+        Host.Step();
+        var scroll = Get<ScrollView>("PolicyScroll");
+        Assert.True(scroll.maxOffset.Y > 200f, $"the text is longer than its list ({scroll.maxOffset.Y})");
+        Assert.Equal(0f, scroll.scrollOffset.Y);
+
+        // The wheel over the list.
+        Input.SetMousePosition(UiTest.ScreenCenter("PolicyScroll"));
+        Input.AddScroll(new System.Numerics.Vector2(0, -2));
+        Host.Step();
+        float wheeled = scroll.scrollOffset.Y;
+        Assert.True(wheeled > 0f);
+
+        Input.SetKey(Key.PageDown, true);
+        Host.Step();
+        Input.SetKey(Key.PageDown, false);
+        Host.Step();
+        Assert.True(scroll.scrollOffset.Y > wheeled);
+
+        Input.SetKey(Key.End, true);
+        Host.Step();
+        Input.SetKey(Key.End, false);
+        Host.Step();
+        Assert.Equal(scroll.maxOffset.Y, scroll.scrollOffset.Y);
+        // The last line sits inside the list at the end.
+        var text = Get<Text>("PolicyText");
+        var list = RectTransform.Of(UiTest.Find("PolicyScroll")).screenRect;
+        var lines = text.GetLines();
+        float lineH = text.fontSize * UiText.LineHeight * text.lineSpacing * RectTransform.Of(text.gameObject).placement.scale.Y;
+        float lastBottom = RectTransform.Of(text.gameObject).screenRect.y + lines.Count * lineH;
+        Assert.InRange(lastBottom, list.y, list.y + list.height + 1f);
+
+        // Opening again starts at the top.
+        UiTest.Click("PolicyCloseButton");
+        UiTest.Click("PrivacyPolicyLinkButton");
+        Host.Step();
+        Assert.Equal(0f, scroll.scrollOffset.Y);
     }
 
     [Theory]
@@ -130,9 +185,11 @@ public sealed class ConsentScreenTests : ScreenTestBase
         Open(GameSetup.FirstScene);
         Manager.privacyPolicyURL = url;
         UiTest.Click("PrivacyPolicyLinkButton");
+        UiTest.Click("PolicyWebButton");
 
         Assert.Empty(Opened);
         Assert.Contains(Logged, l => l.Level == LogLevel.Warning && l.Text.StartsWith("Refused to open"));
+        Assert.StartsWith("The page could not be opened here", Get<Text>("PolicyAddress").text);
     }
 
     [Fact]

@@ -49,7 +49,9 @@ public class GameLoopTests : FlowTestBase
         Assert.Same(vehicle, gm._mobileInput!.Vehicle);
         Assert.Same(vehicle, gm._gaugeUI!.Vehicle);
         Assert.Same(car, GameObject.FindWithTag("Car"));
-        Assert.True(Active(MobileInput.CanvasName));
+        // The touch buttons are there but wait for a touch: a desktop starts without them.
+        Assert.NotNull(gm._mobileInput.canvas);
+        Assert.False(Active(MobileInput.CanvasName));
         Assert.NotNull(gm._timer);
         Assert.NotNull(gm._levelcompletePanel);
         Assert.Equal(Plugins.Scripts.Content.Tracks.TrackBuilder.GridSlots, gm.SpawnPoints.Count);

@@ -7,16 +7,28 @@ namespace Game.Tests.Presentation;
 
 public class TouchControlTests : IDisposable
 {
-    readonly HeadlessHost _host = new();
-    public void Dispose() => _host.Dispose();
+    // The touch setting lives in the preference store: a folder of the test's own, never the player's.
+    readonly string _folder = Directory.CreateTempSubdirectory("drift-touch-").FullName;
+    readonly HeadlessHost _host;
+
+    public TouchControlTests() => _host = new HeadlessHost(_folder);
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Storage.SetDataFolder(null);
+        Directory.Delete(_folder, recursive: true);
+    }
 
     const float Dt = 1f / 60f;
     // Presses that stay down across frames use ids outside the finger range: the UI lets go of any finger
     // the backend stopped reporting, and a scripted press is reported by nobody.
     const int Held = -1000;
 
-    (MobileInput input, Vehicle car) Scene(bool register = true)
+    // The button tests press the buttons themselves, so the buttons are on screen whatever input came last.
+    (MobileInput input, Vehicle car) Scene(bool register = true, TouchControlsMode mode = TouchControlsMode.Always)
     {
+        TouchControls.Mode = mode;
         if (register) PresentationResources.Register();
         var car = FrozenCar.Create();
         var input = new GameObject("Controls").AddComponent<MobileInput>(m => m.Vehicle = car);
@@ -152,6 +164,7 @@ public class TouchControlTests : IDisposable
     [Fact]
     public void ACarHandedOverLaterIsDrivenByTheButtons()
     {
+        TouchControls.Mode = TouchControlsMode.Always;
         PresentationResources.Register();
         var input = new GameObject("Controls").AddComponent<MobileInput>();
         _host.Step(Dt);
@@ -204,7 +217,8 @@ public class TouchControlTests : IDisposable
     {
         Screen.SetSize(w, h);
         Scene();
-        var rects = MobileInput.ButtonNames.Select(n => RectTransform.Of(UiTest.Find(n)).screenRect).ToArray();
+        var names = MobileInput.ButtonNames.Append(MobileInput.NitroButtonName).ToArray();
+        var rects = names.Select(n => RectTransform.Of(UiTest.Find(n)).screenRect).ToArray();
         foreach (var r in rects)
         {
             Assert.True(r.x >= 0 && r.y >= 0 && r.x + r.width <= w && r.y + r.height <= h, $"{r} outside {w}x{h}");
@@ -212,6 +226,125 @@ public class TouchControlTests : IDisposable
         }
         for (int i = 0; i < rects.Length; i++)
             for (int j = i + 1; j < rects.Length; j++)
-                Assert.False(rects[i].Overlaps(rects[j]), $"{MobileInput.ButtonNames[i]} overlaps {MobileInput.ButtonNames[j]}");
+                Assert.False(rects[i].Overlaps(rects[j]), $"{names[i]} overlaps {names[j]}");
+    }
+
+    static bool Shown => GameObject.Find("MobileUICanvas") != null;
+
+    void Touch(Vector2 at)
+    {
+        Input.SetTouch(7, TouchPhase.Began, at);
+        _host.Step(Dt);
+        Input.SetTouch(7, TouchPhase.Ended, at);
+        _host.Step(Dt);
+    }
+
+    void Tap(Key key)
+    {
+        Input.SetKey(key, true);
+        _host.Step(Dt);
+        Input.SetKey(key, false);
+        _host.Step(Dt);
+    }
+
+    [Fact]
+    public void OnADesktopTheButtonsWaitForATouchAndHideAgainAfterAKey()
+    {
+        var (input, car) = Scene(mode: TouchControlsMode.Auto);
+        Assert.False(Shown);
+        Assert.NotNull(input.canvas); // there, only hidden
+
+        // A mouse click is a mouse: the buttons stay away.
+        Input.SetMousePosition(new Vector2(1100, 650));
+        Input.SetMouseButton(0, true);
+        _host.Step(Dt);
+        Input.SetMouseButton(0, false);
+        _host.Step(Dt);
+        Assert.False(Shown);
+
+        Touch(new Vector2(640, 360));
+        Assert.True(Shown);
+        UiTest.PointerDown("gasButton", Held);
+        _host.Step(Dt);
+        Assert.Equal(1f, Pushed(car).forward);
+
+        // A key while a finger holds gas: the buttons go and let go of what they held.
+        Tap(Key.C);
+        Assert.False(Shown);
+        Assert.False(input.up);
+        Assert.Equal(0f, Pushed(car).forward);
+        UiTest.PointerUp("gasButton", Held, over: false);
+
+        Touch(new Vector2(640, 360));
+        Assert.True(Shown);
+        var pad = Input.ConnectGamepad("Pad");
+        pad.axes[(int)GamepadAxis.LeftX] = 0.2f; // a resting stick's drift is no use of the pad
+        _host.Step(Dt);
+        Assert.True(Shown);
+        pad.buttons[(int)GamepadButton.South] = true;
+        _host.Step(Dt);
+        Assert.False(Shown);
+    }
+
+    [Fact]
+    public void TheLastKindOfInputCarriesIntoTheNextTrack()
+    {
+        Scene(mode: TouchControlsMode.Auto);
+        Touch(new Vector2(640, 360));
+        Assert.True(Shown);
+        foreach (var o in Platform.Engine.Objects.ToArray()) if (o.transform.parent == null) EngineObject.Destroy(o);
+        _host.Step(Dt);
+        Scene(mode: TouchControlsMode.Auto);
+        Assert.True(Shown);
+    }
+
+    [Theory]
+    [InlineData(TouchControlsMode.Always, true)]
+    [InlineData(TouchControlsMode.Never, false)]
+    public void TheSettingWinsOverTheLastInput(TouchControlsMode mode, bool shown)
+    {
+        Scene(mode: mode);
+        Assert.Equal(shown, Shown);
+        Touch(new Vector2(640, 360));
+        Assert.Equal(shown, Shown);
+        Tap(Key.W);
+        Assert.Equal(shown, Shown);
+
+        // Changed while driving: takes effect on the next frame.
+        TouchControls.Mode = TouchControlsMode.Auto;
+        _host.Step(Dt);
+        Assert.False(Shown); // a key came last
+        TouchControls.Mode = mode;
+        _host.Step(Dt);
+        Assert.Equal(shown, Shown);
+    }
+
+    [Fact]
+    public void TheSettingIsKeptInThePreferences()
+    {
+        TouchControls.Mode = TouchControlsMode.Never;
+        Storage.SetDataFolder(_folder); // drops the in-memory store: read back from disk
+        Assert.Equal(TouchControlsMode.Never, TouchControls.Mode);
+        PlayerPrefs.SetInt(TouchControls.PrefKey, 42); // a hand-edited value
+        Assert.Equal(TouchControlsMode.Auto, TouchControls.Mode);
+    }
+
+    [Fact]
+    public void TheNitroButtonBoostsTheCarAndShowsWhatIsLeft()
+    {
+        var (input, car) = Scene();
+        var fx = Plugins.Scripts.Effects.AttachTo(car.gameObject, 0); // dressed after the car was handed over
+        _host.Step(Dt);
+        UiTest.PointerDown(MobileInput.NitroButtonName, Held);
+        _host.Step(Dt);
+        Assert.True(input.nitro && fx.NitroButton);
+        for (int i = 0; i < 30; i++) _host.Step(Dt);
+        Assert.True(fx.NitroLevel < 1f, "the tank empties while held");
+        var level = UiTest.Get<Image>(MobileUICanvas.NitroLevelName);
+        Assert.Equal(fx.NitroLevel, level.fillAmount, 3);
+
+        UiTest.PointerUp(MobileInput.NitroButtonName, Held);
+        _host.Step(Dt);
+        Assert.False(input.nitro || fx.NitroButton);
     }
 }

@@ -60,6 +60,8 @@ public static class ConsentScene
             m.policyPanel = policy;
         });
         cont.onClick.AddListener(manager.OnContinueButtonClicked);
+        // Keys and the pad work here too: the focus starts on the first agreement; Escape does nothing.
+        ScreenLook.Keys(screen, privacy, null);
         privacy.onValueChanged.AddListener(_ => AudioManager.Click());
         eula.onValueChanged.AddListener(_ => AudioManager.Click());
         // The profile loads with this scene: a problem with it is told here, on the first screen.

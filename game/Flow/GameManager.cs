@@ -26,6 +26,8 @@ public class GameManager : Behaviour
     public LevelCompletePanel? _levelcompletePanel;
     public GameObject? PausePanel;
     public bool isMainMenu;
+    /// <summary>The "quit the game?" question of this scene (shown by <see cref="AskToQuit"/>).</summary>
+    public GameObject? QuitPopup;
 
     /// <summary>Creates the local player's online car (template name, spawn point); set by the online layer.</summary>
     public static Func<string, Transform, Vehicle?>? SpawnOnlineCar;
@@ -104,16 +106,25 @@ public class GameManager : Behaviour
         PlayerVehicle = v;
         if (_mobileInput != null) _mobileInput.Vehicle = v;
         if (_gaugeUI != null) _gaugeUI.Vehicle = v;
+        if (v != null)
+        {
+            // Every telemetry window of the player's car, shown while the debug windows are (F1).
+            var o = v.mTelemetry ??= new TelemetryOptions();
+            o.ShowVehicle = o.ShowWheels = o.ShowAxles = o.ShowEngine = o.ShowTransmission = o.ShowInput = o.ShowAeroDynamics = true;
+            o.Show = DebugGui.visible;
+        }
     }
 
     protected override void Update()
     {
         if (isMainMenu || LoadingScreen.Busy) return;
-        // Desktop players pause and resume with Escape (or the pad's Start, bound to "Cancel").
-        if (Input.GetButtonDown("Cancel"))
+        if (PlayerVehicle is { destroyed: false, mTelemetry: { } t }) t.Show = DebugGui.visible;
+        // Desktop players pause and resume with Escape (or the pad's Start, bound to "Cancel"). A menu that is up
+        // (the pause panel itself, the results, a message) answers Escape itself, and nothing pauses underneath it.
+        if (Input.GetButtonDown("Cancel") && UiSystem.current is not { cancelUsed: true })
         {
             if (IsPaused) Resume();
-            else Pause();
+            else if (UiSystem.current is not { menuOpen: true }) Pause();
         }
     }
 
@@ -143,6 +154,20 @@ public class GameManager : Behaviour
     {
         if (DataHandler.Instance.IsMultiplayer) LeaveRoom?.Invoke();
         Leave(MainMenuScene);
+    }
+
+    /// <summary>Asks "quit the game?"; without a question in the scene it quits at once.</summary>
+    public void AskToQuit()
+    {
+        if (QuitPopup != null) QuitPopup.SetActive(true);
+        else QuitGame();
+    }
+
+    /// <summary>Saves the profile and closes the game, as closing the window does.</summary>
+    public static void QuitGame()
+    {
+        DataHandler.Instance.saveData();
+        Application.Quit();
     }
 
     void Leave(string scene)

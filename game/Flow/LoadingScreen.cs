@@ -106,6 +106,8 @@ public class LoadingScreen : Behaviour
 
         var screen = Ui.Image(root.transform, "LoadingScreen", new Color(0.045f, 0.05f, 0.065f, 1f));
         screen.rectTransform.Stretch();
+        // While it shows, no key reaches the screens under it (Escape neither asks to quit nor pauses).
+        screen.gameObject.AddComponent<NavigationScope>();
         for (int i = 0; i < 3; i++)
         {
             var s = Ui.Image(screen, "LoadingStripe" + i, UiStyle.accent.WithAlpha(0.14f - i * 0.04f), 12f);

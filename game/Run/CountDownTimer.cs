@@ -6,8 +6,9 @@ using Plugins.Scripts.Content.Audio;
 namespace Plugins.Scripts;
 
 /// <summary>
-/// The race start: start lights that come on one by one at random intervals (real time, so a pause does not hold
-/// them), a "GO" signal, then the match clock counting <see cref="GameTime"/> down in minutes and seconds.
+/// The race start: start lights that come on one by one at random intervals, a "GO" signal, then the match clock
+/// counting <see cref="GameTime"/> down in minutes and seconds. The waits are in game time, so a pause holds the
+/// lights too: the race never starts underneath the pause menu.
 /// </summary>
 public class CountDownTimer : Behaviour
 {
@@ -35,7 +36,7 @@ public class CountDownTimer : Behaviour
     public Random random = new();
     public float MinLightDelay = 0.2f;
     public float MaxLightDelay = 3f;
-    /// <summary>Real seconds "GO" stays up before the clock starts.</summary>
+    /// <summary>Seconds "GO" stays up before the clock starts.</summary>
     public float GoTime = 1f;
     public Color LitColor = new(1f, 0.12f, 0.08f, 1f);
     public Color GoColor = new(0.2f, 1f, 0.35f, 1f);
@@ -85,14 +86,14 @@ public class CountDownTimer : Behaviour
         yield return null;
         while (index > 0)
         {
-            yield return new WaitForSecondsRealtime(NextLightDelay());
+            yield return new WaitForSeconds(NextLightDelay());
             index--;
             if (index > 0) CheckForLights();
             else PaintLights();
             Beep(false);
         }
         // All lights stay lit for one more random hold, so the last one is seen before the start.
-        yield return new WaitForSecondsRealtime(NextLightDelay());
+        yield return new WaitForSeconds(NextLightDelay());
         CheckForLights();
     }
 
@@ -136,7 +137,7 @@ public class CountDownTimer : Behaviour
         SetCountDownText("GO", true);
         Beep(true);
         StartGiven?.Invoke();
-        yield return new WaitForSecondsRealtime(GoTime);
+        yield return new WaitForSeconds(GoTime);
         foreach (var l in RedLights) if (l != null) l.enabled = false;
         SetCountDownText("", false);
         Rays?.SetActive(false);

@@ -210,10 +210,12 @@ public static class RunUi
         retry.rectTransform.Place(Ui.BottomLeft, new Vector2(64, -52), new Vector2(bw, bh));
         retry.onClick.AddListener(AudioManager.Click);
         retry.onClick.AddListener(run.Retry);
-        var home = Ui.Button(box, "ResultsHomeButton", "Home", primary: true);
+        var home = Ui.Button(box, "ResultsHomeButton", "Garage", primary: true);
         home.rectTransform.Place(Ui.BottomRight, new Vector2(-64, -52), new Vector2(bw, bh));
         home.onClick.AddListener(AudioManager.Click);
         home.onClick.AddListener(run.Home);
+        // The focus starts on the way back to the garage, and Escape takes it (never the pause menu behind).
+        ScreenLook.Keys(overlay, home, home);
 
         var panel = overlay.gameObject.AddComponent<LevelCompletePanel>(p =>
         {

@@ -7,7 +7,7 @@ namespace Plugins.Scripts;
 /// <summary>
 /// The track scene's own HUD over the touch controls and the gauge: track name, pause button, the countdown and
 /// results placeholders, the pause panel and the message box. Element names: "PauseButton", "PausePanel",
-/// "ResumeButton", "RetryButton", "GarageButton", "HomeButton", "HudTrackName", "CountDown", "LevelCompletePanel".
+/// "ResumeButton", "RetryButton", "GarageButton", "PauseQuitButton", "QuitOverlay", "HudTrackName", "CountDown", "LevelCompletePanel".
 /// </summary>
 public static class GameHud
 {
@@ -36,6 +36,7 @@ public static class GameHud
         manager._timer = CountDown(canvas);
         manager._levelcompletePanel = Results(canvas);
         manager.PausePanel = PausePanel(canvas, manager);
+        manager.QuitPopup = MenuLook.Confirm(canvas, "Quit", "Quit the game?", "Yes", "No", GameManager.QuitGame);
         MenuLook.Popup(canvas);
         return canvas;
     }
@@ -112,20 +113,25 @@ public static class GameHud
         hint.color = UiStyle.textDim;
         hint.rectTransform.Place(Ui.TopRight, new Vector2(-64, 62), new Vector2(240, 40));
 
+        // The menu scene is the garage, so one way back to it (the full leave: an online room is left for good,
+        // time runs again); the last row leaves the game, after a question.
         (string name, string caption, Action act, bool primary)[] rows =
         {
             ("ResumeButton", "Resume", manager.Resume, true),
             ("RetryButton", "Retry", manager.RetryLevel, false),
-            ("GarageButton", "Garage", manager.GoToGarage, false),
-            ("HomeButton", "Home", manager.Home, false),
+            ("GarageButton", "Garage", manager.Home, false),
+            ("PauseQuitButton", "Quit game", manager.AskToQuit, false),
         };
+        var buttons = new Button[rows.Length];
         for (int i = 0; i < rows.Length; i++)
         {
-            var b = Ui.Button(box, rows[i].name, rows[i].caption, primary: rows[i].primary);
+            var b = buttons[i] = Ui.Button(box, rows[i].name, rows[i].caption, primary: rows[i].primary);
             b.rectTransform.Place(Ui.TopLeft, new Vector2(64, 170 + i * (bh + gap)), new Vector2(w - 128, bh));
             b.onClick.AddListener(AudioManager.Click);
             b.onClick.AddListener(rows[i].act);
         }
+        // Escape on the pause menu resumes.
+        ScreenLook.Keys(overlay, buttons[0], buttons[0]);
         overlay.gameObject.SetActive(false);
         return overlay.gameObject;
     }

@@ -9,7 +9,7 @@ namespace Plugins.Scripts;
 /// The menu "MainMenu": a show-room with the current car on a turning stand, the garage camera, the car chooser, the
 /// track map, settings, the currency chips and the loading screen. Element names: "PlayButton", "PrevCarButton",
 /// "NextCarButton", "CarName", "CarDetails", "CarCount", "TrackButton0".."TrackButton4", "MapImage0".., "TrackName",
-/// "TrackDescription", "SettingsButton", "CoinsText", "GemsText", the settings screen's names, "AlertPopup" and the
+/// "TrackDescription", "SettingsButton", "QuitButton" (with "QuitOverlay", "QuitYesButton", "QuitNoButton"), "CoinsText", "GemsText", the settings screen's names, "AlertPopup" and the
 /// loading screen's names.
 /// </summary>
 public static class MainMenuScene
@@ -38,11 +38,13 @@ public static class MainMenuScene
 
         var canvas = Ui.Canvas("MainMenuCanvas");
         Shade(canvas);
-        Header(canvas, out var settingsButton);
+        Header(canvas, out var settingsButton, out var quitButton);
         var picker = CarChooser(canvas, stand);
         var map = TrackMap(canvas, out var playButton);
 
         var settings = SettingsScreen.Build(canvas);
+        var manager = managerGo.GetComponent<GameManager>()!;
+        manager.QuitPopup = MenuLook.Confirm(canvas, "Quit", "Quit the game?", "Yes", "No", GameManager.QuitGame);
         MenuLook.Popup(canvas);
         var loading = LoadingScreen.Build(canvas.transform);
         var sceneLoad = loading.gameObject.AddComponent<SceneLoad>(s => s.SceneName = TrackScenes.BaseName);
@@ -60,6 +62,10 @@ public static class MainMenuScene
             ui.GoingSingelPlayer();
             if (!sceneLoad.LoadScene()) loading.gameObject.SetActive(false);
         });
+        quitButton.onClick.AddListener(ui.PlayClickSound);
+        quitButton.onClick.AddListener(manager.AskToQuit);
+        // Keys start on Play; Escape in the garage asks whether to quit.
+        ScreenLook.Keys(canvas, playButton, null).onBack.AddListener(manager.AskToQuit);
         _ = picker;
         _ = map;
     }
@@ -237,7 +243,7 @@ public static class MainMenuScene
         }
     }
 
-    static void Header(Canvas canvas, out Button settings)
+    static void Header(Canvas canvas, out Button settings, out Button quit)
     {
         var title = Ui.Label(canvas, "GameTitle", GameInfo.Title.ToUpperInvariant(), 80f, TextAnchor.MiddleLeft, bold: true);
         title.wrap = false;
@@ -250,12 +256,17 @@ public static class MainMenuScene
         sub.rectTransform.Place(Ui.TopLeft, new Vector2(Margin + 4, 160), new Vector2(400, 36));
 
         float y = 56f;
-        const float settingsWidth = 220f;
+        const float settingsWidth = 220f, quitWidth = 150f;
+        quit = Ui.Button(canvas, "QuitButton", "Quit");
+        quit.rectTransform.Place(Ui.TopRight, new Vector2(-Margin, y), new Vector2(quitWidth, 64));
+        quit.GetComponent<Image>()!.cornerRadius = 32f;
+        float x = -Margin - quitWidth - UiStyle.spacing;
         settings = Ui.Button(canvas, "SettingsButton", "Settings");
-        settings.rectTransform.Place(Ui.TopRight, new Vector2(-Margin, y), new Vector2(settingsWidth, 64));
+        settings.rectTransform.Place(Ui.TopRight, new Vector2(x, y), new Vector2(settingsWidth, 64));
         settings.GetComponent<Image>()!.cornerRadius = 32f;
-        var gems = MenuLook.CurrencyChip(canvas, "Gems", isGem: true, Ui.TopRight, new Vector2(-Margin - settingsWidth - UiStyle.spacing, y));
-        var coins = MenuLook.CurrencyChip(canvas, "Coins", isGem: false, Ui.TopRight, new Vector2(-Margin - settingsWidth - 260 - 2 * UiStyle.spacing, y));
+        x -= settingsWidth + UiStyle.spacing;
+        var gems = MenuLook.CurrencyChip(canvas, "Gems", isGem: true, Ui.TopRight, new Vector2(x, y));
+        var coins = MenuLook.CurrencyChip(canvas, "Coins", isGem: false, Ui.TopRight, new Vector2(x - 260 - UiStyle.spacing, y));
         // A tall window has no room beside the title: the chips take a row of their own under the settings.
         gems.rectTransform.InPortrait(Ui.TopRight, new Vector2(-Margin, PortraitChipsY));
         coins.rectTransform.InPortrait(Ui.TopRight, new Vector2(-Margin - 260 - UiStyle.spacing, PortraitChipsY));

@@ -65,6 +65,30 @@ public static class MenuLook
         return b;
     }
 
+    /// <summary>
+    /// A yes/no question over the screen ("{key}Overlay", "{key}Box", "{key}Text", "{key}YesButton", "{key}NoButton"),
+    /// hidden. Yes runs <paramref name="onYes"/>; No and Escape close it; Enter answers yes (the focus starts there).
+    /// </summary>
+    public static GameObject Confirm(Component parent, string key, string question, string yes, string no, Action onYes)
+    {
+        var overlay = ScreenLook.Overlay(parent, key + "Overlay");
+        var box = Ui.Panel(overlay, key + "Box");
+        box.rectTransform.Place(Ui.Center, Vector2.Zero, new Vector2(720, 300));
+        var text = Ui.Label(box, key + "Text", question, UiStyle.titleFontSize * 0.8f, TextAnchor.MiddleCenter, bold: true);
+        text.rectTransform.Place(Ui.Top, new Vector2(0, 40), new Vector2(620, 110));
+        var yesButton = Ui.Button(box, key + "YesButton", yes, primary: true);
+        yesButton.rectTransform.Place(Ui.BottomLeft, new Vector2(64, -44), new Vector2(270, UiStyle.buttonHeight));
+        var noButton = Ui.Button(box, key + "NoButton", no);
+        noButton.rectTransform.Place(Ui.BottomRight, new Vector2(-64, -44), new Vector2(270, UiStyle.buttonHeight));
+        yesButton.onClick.AddListener(AudioManager.Click);
+        yesButton.onClick.AddListener(onYes);
+        noButton.onClick.AddListener(AudioManager.Click);
+        noButton.onClick.AddListener(() => overlay.gameObject.SetActive(false));
+        ScreenLook.Keys(overlay, yesButton, noButton);
+        overlay.gameObject.SetActive(false);
+        return overlay.gameObject;
+    }
+
     /// <summary>The scene's message box ("AlertOverlay", "AlertBox", "AlertText", "OkButton"), hidden.</summary>
     public static AlertPopup Popup(Component parent)
     {
@@ -76,6 +100,7 @@ public static class MenuLook
         var ok = Ui.Button(box, "OkButton", "OK", primary: true);
         ok.rectTransform.Place(Ui.Bottom, new Vector2(0, -36), new Vector2(260, UiStyle.buttonHeight));
         ok.onClick.AddListener(AudioManager.Click);
+        ScreenLook.Keys(overlay, ok, ok);
         overlay.gameObject.SetActive(false);
 
         var host = new GameObject("AlertPopup", parent.transform);

@@ -58,11 +58,22 @@ public static class ScreenLook
         sub.rectTransform.Place(Ui.TopLeft, new Vector2(100, 204), new Vector2(700, 40));
     }
 
-    /// <summary>A full-screen dimmer that takes the pointer, so nothing behind a modal panel reacts.</summary>
+    /// <summary>A full-screen dimmer that takes the pointer, so nothing behind a modal panel reacts. Keys and the
+    /// pad navigate the panel on it and nothing behind (set its keys with <see cref="Keys"/>).</summary>
     public static Image Overlay(Component parent, string name)
     {
         var dim = Ui.Image(parent, name, new Color(0f, 0f, 0f, 0.6f));
         dim.rectTransform.Stretch();
+        dim.gameObject.AddComponent<NavigationScope>();
         return dim;
+    }
+
+    /// <summary>Where the keyboard focus starts on a screen and what Escape / pad B press there.</summary>
+    public static NavigationScope Keys(Component screen, Selectable? first, Selectable? back)
+    {
+        var scope = screen.gameObject.GetComponent<NavigationScope>() ?? screen.gameObject.AddComponent<NavigationScope>();
+        scope.firstSelected = first;
+        scope.cancelButton = back;
+        return scope;
     }
 }

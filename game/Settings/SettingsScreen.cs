@@ -66,6 +66,8 @@ public static class SettingsScreen
             overlay.gameObject.SetActive(false);
         });
 
+        // Keys start on the first row; Escape is Done.
+        ScreenLook.Keys(overlay, null, close);
         overlay.gameObject.SetActive(false);
         return overlay.gameObject;
     }

@@ -38,6 +38,7 @@ public sealed partial class UiSystem
     NavigationScope? _scope, _lastScope;
     readonly bool[,] _padHeld = new bool[8, 5];
     Vector2 _repeatDir;
+    Rect _selectedRect;
     float _repeatAt;
 
     /// <summary>The focus ring shows: keys or the pad moved it since the pointer was last used.</summary>
@@ -86,9 +87,11 @@ public sealed partial class UiSystem
         }
         if (_scope == null)
         {
-            // No menu: the keys belong to the game. A text field elsewhere (a debug tool) keeps its focus.
+            // No menu: the keys belong to the game. A text field elsewhere (a debug tool) keeps its focus. A player
+            // on the keys or the pad gets the focus ring on the next menu that comes up (a pause, the results).
             if (scopeChanged && _selected is not InputField) Select(null);
-            ReadPad(out _, out _, out _);
+            ReadPad(out var d, out bool a, out bool b);
+            if (d != Vector2.Zero || a || b || Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Tab)) focusVisible = true;
             return false;
         }
         CollectCandidates(_scope);
@@ -99,9 +102,11 @@ public sealed partial class UiSystem
         }
         else if (_selected != null && _selected is not InputField && !_candidates.Contains(_selected))
         {
-            // The focused control went away (disabled, hidden): keep the ring on the screen.
-            Select(focusVisible ? Preferred(_scope) : null);
+            // The focused control went away (an arrow at the end of its range, a hidden row): the ring moves to
+            // the nearest one left, not back to the top of the screen.
+            Select(focusVisible ? Nearest(_selectedRect) ?? Preferred(_scope) : null);
         }
+        if (_selected != null && !_selected.destroyed) _selectedRect = _selected.rectTransform.screenRect;
 
         ReadPad(out var padDir, out bool padSubmit, out bool padBack);
         bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
@@ -174,6 +179,18 @@ public sealed partial class UiSystem
         return _candidates.Count > 0 ? _candidates[0] : null;
     }
 
+    Selectable? Nearest(Rect r)
+    {
+        Selectable? best = null;
+        float bestD = float.MaxValue;
+        foreach (var s in _candidates)
+        {
+            float d = Vector2.DistanceSquared(s.rectTransform.screenRect.center, r.center);
+            if (d < bestD) { bestD = d; best = s; }
+        }
+        return best;
+    }
+
     bool Valid(Selectable? s) => s != null && !s.destroyed && _candidates.Contains(s);
 
     void Step(int by)
@@ -230,6 +247,10 @@ public sealed partial class UiSystem
             if (b && !_padHeld[i, 1]) back = true;
             _padHeld[i, 0] = a;
             _padHeld[i, 1] = b;
+            // Start (the pause) is pad use too: the menu it opens shows the focus at once.
+            bool start = p.Button(GamepadButton.Start);
+            if (start && !_padHeld[i, 2]) focusVisible = true;
+            _padHeld[i, 2] = start;
         }
     }
 
@@ -330,7 +351,10 @@ public sealed partial class UiSystem
             var b = s.rectTransform.screenRect;
             var bc = b.center;
             float along = Vector2.Dot(bc - ac, d);
-            if (along <= 1f) continue;
+            float sideOffset = MathF.Abs(d.X != 0 ? bc.Y - ac.Y : bc.X - ac.X);
+            // Clearly that way: past a quarter of this control's own size, and not almost straight sideways.
+            float extent = d.X != 0 ? a.width : a.height;
+            if (along <= MathF.Max(1f, extent * 0.25f) || along < sideOffset * 0.25f) continue;
             // Gap between the two rectangles along the move, and sideways (0 when they overlap sideways).
             float gap, side, sideCentre;
             if (d.X != 0)

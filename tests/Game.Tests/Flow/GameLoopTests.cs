@@ -108,10 +108,10 @@ public class GameLoopTests : FlowTestBase
         Assert.True(gm.destroyed);
         Assert.True(GameManager.Instance!.AllCars[current].activeSelf);
 
-        // Home returns to the menu with normal time.
+        // Garage returns to the menu with normal time.
         Assert.True(UiTest.Click("PauseButton"));
         Assert.Equal(0f, Time.timeScale);
-        Assert.True(UiTest.Click("HomeButton"));
+        Assert.True(UiTest.Click("GarageButton"));
         WaitForScene("MainMenu");
         Assert.Equal(1f, Time.timeScale);
         Assert.True(Active("PlayButton"));
@@ -119,7 +119,6 @@ public class GameLoopTests : FlowTestBase
     }
 
     [Theory]
-    [InlineData("HomeButton", "MainMenu")]
     [InlineData("GarageButton", "MainMenu")]
     [InlineData("RetryButton", "Track_01_New")]
     public void every_way_out_of_a_paused_game_restores_normal_time(string button, string next)

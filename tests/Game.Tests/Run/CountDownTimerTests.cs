@@ -53,13 +53,10 @@ public class CountDownTimerTests : RunTestBase
         double start = Time.realtimeSinceStartup;
         for (int i = 0; i < 60 * 25 && !t.GameStarted; i++)
         {
-            // Paused game time holds nothing of the start.
-            Time.timeScale = i > 60 ? 0f : 1f;
             Host.Step(Frame);
             string p = LitPattern(t);
             if (p != last) { seen.Add((p, Time.realtimeSinceStartup - start)); last = p; }
         }
-        Time.timeScale = 1f;
 
         Assert.Equal(new[] { "....R", "...RR", "..RRR", ".RRRR", "RRRRR", "GGGGG", "-----" }, seen.Select(s => s.pattern));
         // Each light one seeded wait after the one before (the first from the frame the timer starts); "GO" one more random
@@ -77,6 +74,53 @@ public class CountDownTimerTests : RunTestBase
         Assert.Equal(1, starts);
         Assert.False(t.Rays!.activeSelf);
         Assert.False(t.CountDownTimerText!.gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData("before the first light")]
+    [InlineData("with lights on")]
+    [InlineData("during GO")]
+    public void a_pause_holds_the_lights_and_the_start_for_as_long_as_it_lasts(string when)
+    {
+        // Without a pause: the same seed's lights, start and clock, by real time.
+        var plain = Timer(11);
+        int plainStart = StartFrame(plain, pauseFrame: -1);
+        EngineObject.DestroyImmediate(plain.gameObject);
+        int pauseFrame = when switch
+        {
+            "before the first light" => 5,
+            "with lights on" => plainStart / 2,
+            _ => plainStart - 30, // "GO" shows for the last 60 frames before the clock
+        };
+
+        var t = Timer(11);
+        int pausedStart = StartFrame(t, pauseFrame);
+        // The 10 s pause delays the start by exactly its length; nothing moved while it lasted.
+        Assert.InRange(pausedStart - plainStart, 600 - 2, 600 + 2);
+        Assert.True(t.GameStarted);
+    }
+
+    // Frames until the clock runs; with pauseFrame >= 0, a 10 s pause from that frame on, checking nothing moves.
+    int StartFrame(CountDownTimer t, int pauseFrame)
+    {
+        Host.Step(0f);
+        for (int i = 1; i < 60 * 40; i++)
+        {
+            if (i == pauseFrame)
+            {
+                Time.timeScale = 0f;
+                string lights = LitPattern(t);
+                (int index, bool signalled, bool started) state = (t.index, t.StartSignalled, t.GameStarted);
+                for (int k = 0; k < 600; k++) Host.Step(Frame);
+                Assert.Equal(lights, LitPattern(t));
+                Assert.Equal(state, (t.index, t.StartSignalled, t.GameStarted));
+                Time.timeScale = 1f;
+                i += 600;
+            }
+            Host.Step(Frame);
+            if (t.GameStarted) return i;
+        }
+        throw new Xunit.Sdk.XunitException("the clock never started");
     }
 
     [Fact]

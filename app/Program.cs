@@ -22,20 +22,21 @@ public static class Program
         var mute = new Option<bool>("--mute") { Description = "Do not open the audio device" };
         var profile = new Option<bool>("--profile") { Description = "Time each render pass and print a table at exit" };
         var noBatching = new Option<bool>("--no-batching") { Description = "Draw every renderer with its own call (to compare with batched drawing)" };
+        var matchSeconds = new Option<float>("--match-seconds") { Description = "Developer option: every drift run lasts this many seconds instead of the track's own (quick test runs)" };
 
         var root = new RootCommand("Drift: a car-drifting game")
         {
-            dataDir, scene, width, height, fullscreen, frames, screenshot, headless, frameStats, quality, mute, profile, noBatching,
+            dataDir, scene, width, height, fullscreen, frames, screenshot, headless, frameStats, quality, mute, profile, noBatching, matchSeconds,
         };
         root.SetAction(r => Run(new RunOptions(
             r.GetValue(dataDir), r.GetValue(scene), r.GetValue(width), r.GetValue(height), r.GetValue(fullscreen),
             r.GetResult(width) is { Implicit: false } || r.GetResult(height) is { Implicit: false },
-            r.GetValue(frames), r.GetValue(screenshot), r.GetValue(headless), r.GetValue(frameStats), r.GetValue(quality), r.GetValue(mute), r.GetValue(profile), r.GetValue(noBatching))));
+            r.GetValue(frames), r.GetValue(screenshot), r.GetValue(headless), r.GetValue(frameStats), r.GetValue(quality), r.GetValue(mute), r.GetValue(profile), r.GetValue(noBatching), r.GetValue(matchSeconds))));
         return root.Parse(args).Invoke();
     }
 
     sealed record RunOptions(string? DataDir, string? Scene, int Width, int Height, bool Fullscreen, bool SizeGiven, int Frames,
-        string? Screenshot, bool Headless, bool FrameStats, string? Quality, bool Mute, bool Profile, bool NoBatching);
+        string? Screenshot, bool Headless, bool FrameStats, string? Quality, bool Mute, bool Profile, bool NoBatching, float MatchSeconds);
 
     static int Run(RunOptions o)
     {
@@ -45,6 +46,12 @@ public static class Program
             return 1;
         }
         if (o.Frames < 0) { Console.Error.WriteLine("--frames must not be negative"); return 1; }
+        if (o.MatchSeconds < 0f || o.MatchSeconds > 3600f || float.IsNaN(o.MatchSeconds))
+        {
+            Console.Error.WriteLine("--match-seconds must be 0..3600");
+            return 1;
+        }
+        Plugins.Scripts.DriftRun.MatchSecondsOverride = o.MatchSeconds;
         if (o.DataDir != null)
         {
             try { Directory.CreateDirectory(o.DataDir); }

@@ -1,5 +1,7 @@
 using Kavrel;
 using Platform;
+using Plugins.Scripts.Content.Geometry;
+using Plugins.Scripts.Content.Tracks;
 
 namespace Plugins.Scripts;
 
@@ -21,6 +23,9 @@ public class DriftRun : Behaviour
     public DriftingScoreHandler? Scorer;
     public LevelCompletePanel? Results;
     public DriftHud? Hud;
+    public CarReset? Reset;
+    /// <summary>The track this run is on, for its best score; -1 where the run has no track.</summary>
+    public int TrackIndex = -1;
     /// <summary>The car of the run when no manager gives one (a test scene, an online car).</summary>
     public Vehicle? Car;
 
@@ -32,6 +37,11 @@ public class DriftRun : Behaviour
     public bool Ended { get; private set; }
     /// <summary>The figures the results were shown with: longest drift (m), drift time (s), drift distance (m).</summary>
     public (float longest, float time, float distance) Figures { get; private set; }
+    /// <summary>The run's score as the results showed it, and the best it was measured against.</summary>
+    public (long score, int bestCombo, long previousBest, bool newBest) ScoreResult { get; private set; }
+
+    /// <summary>A match length for every run instead of the track's own (a developer's option for quick runs); 0: none.</summary>
+    public static float MatchSecondsOverride;
 
     // Match length and rates per track index. A good run pays about one cheap upgrade level (around a thousand
     // coins) and the cheapest car takes twenty-odd such runs. "Good" is the drift share and drift pace a practised
@@ -58,10 +68,17 @@ public class DriftRun : Behaviour
     /// Adds the start lights and clock, the drift scorer, the drift HUD and the results panel to a gameplay scene,
     /// and gives the manager its timer and results panel (replacing any the scene had).
     /// </summary>
-    public static DriftRun AttachTo(GameManager manager, int trackIndex) => AttachTo(manager, TuningFor(trackIndex));
-
-    public static DriftRun AttachTo(GameManager? manager, RunTuning tuning)
+    public static DriftRun AttachTo(GameManager manager, int trackIndex)
     {
+        var run = AttachTo(manager, TuningFor(trackIndex), TrackLayouts.Get(trackIndex).Line);
+        run.TrackIndex = trackIndex;
+        return run;
+    }
+
+    /// <summary>As above with given tuning; <paramref name="centreLine"/> is where a reset puts the car (none: upright in place).</summary>
+    public static DriftRun AttachTo(GameManager? manager, RunTuning tuning, TrackLine? centreLine = null)
+    {
+        if (MatchSecondsOverride > 0f) tuning = tuning with { MatchSeconds = MatchSecondsOverride };
         if (manager != null)
         {
             // A scene's stand-ins for the countdown and the results give way to the real ones.
@@ -72,12 +89,22 @@ public class DriftRun : Behaviour
         var runGo = new GameObject("DriftRun");
         var scorer = runGo.AddComponent<DriftingScoreHandler>(s => s.IsScoring = false);
         var (timer, hud) = RunUi.BuildHud(scorer, tuning.MatchSeconds);
+        var (cue, cueFill) = RunUi.BuildResetCue(hud);
+        var reset = runGo.AddComponent<CarReset>(c =>
+        {
+            c.Line = centreLine;
+            c.Scorer = scorer;
+            c.Armed = false;
+            c.Cue = cue;
+            c.CueFill = cueFill;
+        });
         var run = runGo.AddComponent<DriftRun>(r =>
         {
             r.Manager = manager;
             r.Timer = timer;
             r.Scorer = scorer;
             r.Hud = hud;
+            r.Reset = reset;
         });
         var results = RunUi.BuildResults(run);
         results.PerDriftCoins = tuning.PerDriftCoins;
@@ -105,6 +132,7 @@ public class DriftRun : Behaviour
     {
         Vehicle = v;
         if (Scorer != null) Scorer.Vehicle = v;
+        if (Reset != null) Reset.Vehicle = v;
         if (v != null && (!Released || Ended)) Hold(v, true);
     }
 
@@ -121,6 +149,7 @@ public class DriftRun : Behaviour
         Released = true;
         if (Vehicle != null) Hold(Vehicle, false);
         if (Scorer != null) Scorer.IsScoring = true;
+        if (Reset != null) Reset.Armed = true;
         Manager?.OnCountDownEnd.Invoke(true);
     }
 
@@ -133,6 +162,7 @@ public class DriftRun : Behaviour
             return;
         }
         Ended = true;
+        if (Reset != null) Reset.Armed = false;
         StopCar();
 
         float longest = 0f, time = 0f, distance = 0f;
@@ -147,9 +177,33 @@ public class DriftRun : Behaviour
             distance = Scorer.TotalDriftDistance;
         }
         Figures = (longest, time, distance);
+        ScoreResult = KeepBest();
         if (Hud != null) Hud.gameObject.SetActive(false);
         Results?.ShowStats(longest, time, distance);
+        Results?.ShowScore(ScoreResult.score, ScoreResult.bestCombo, ScoreResult.previousBest, ScoreResult.newBest);
         RunUi.PopIn(Results);
+    }
+
+    // The run's score against the best of its track and car; a better one is kept.
+    (long, int, long, bool) KeepBest()
+    {
+        long score = Scorer != null ? (long)MathF.Max(0f, Scorer.Score) : 0;
+        int combo = Scorer?.BestCombo ?? 0;
+        if (TrackIndex < 0) return (score, combo, 0, false);
+        var (previous, isNew) = BestScores.Record(TrackIndex, CarIndex(), score);
+        return (score, combo, previous, isNew);
+    }
+
+    /// <summary>The car index of the car driven: its place in the scene's car list, else the profile's choice.</summary>
+    public int CarIndex()
+    {
+        var cars = Manager?.AllCars;
+        if (cars != null && Vehicle != null)
+        {
+            int i = cars.IndexOf(Vehicle.gameObject);
+            if (i >= 0) return i;
+        }
+        return DataHandler.Instance.inGameData.CurrentCar;
     }
 
     // The driver's controls are cut and the car's own grid hold (full brakes, neutral, no throttle) brings it to

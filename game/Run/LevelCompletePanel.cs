@@ -4,8 +4,9 @@ using Platform;
 namespace Plugins.Scripts;
 
 /// <summary>
-/// The results panel: four lines of figures and the coin payout into the profile. A panel pays once: the run
-/// it belongs to ends once, and a retry builds a new panel with the new scene.
+/// The results panel: the run's score against the best kept for the track and car, four lines of figures, the
+/// combo's best and the coin payout into the profile. A panel pays once: the run it belongs to ends once, and a
+/// retry builds a new panel with the new scene.
 /// </summary>
 public class LevelCompletePanel : Behaviour
 {
@@ -13,6 +14,11 @@ public class LevelCompletePanel : Behaviour
     public Text? TotalDriftTime;
     public Text? TotalDriftDistance;
     public Text? TotalCoinsEarned;
+    /// <summary>The run's score, large.</summary>
+    public Text? ScoreText;
+    /// <summary>The best before this run, or "NEW BEST" when this run beat it.</summary>
+    public Text? BestScoreText;
+    public Text? BestComboText;
     /// <summary>Coins per metre of total drift distance.</summary>
     public float PerDriftCoins = 0.75f;
     /// <summary>Coins per second of total drift time.</summary>
@@ -52,6 +58,25 @@ public class LevelCompletePanel : Behaviour
         handler.saveData();
         PaidOut?.Invoke(coins);
     }
+
+    /// <summary>Fills the score lines: this run's score and best combo, and the best it is measured against.</summary>
+    public void ShowScore(long score, int bestCombo, long previousBest, bool isNewBest)
+    {
+        if (ScoreText != null) ScoreText.text = BestScores.Format(score);
+        if (BestScoreText != null) BestScoreText.text = BestText(previousBest, isNewBest);
+        if (BestComboText != null) BestComboText.text = BestComboLine(bestCombo);
+        IsNewBest = isNewBest;
+    }
+
+    /// <summary>The run beat the best kept for its track and car.</summary>
+    public bool IsNewBest { get; private set; }
+
+    public const string NewBestText = "NEW BEST!";
+
+    public static string BestText(long previousBest, bool isNewBest) =>
+        isNewBest ? NewBestText : "Best : " + BestScores.Format(previousBest);
+
+    public static string BestComboLine(int combo) => "Best Combo : " + (combo > 0 ? "x" + combo.ToString(Inv) : "none");
 
     /// <summary>distance × per-metre + time × per-second in single precision, truncated toward zero.</summary>
     public static int CoinsFor(float distance, float time, float perMetre, float perSecond)

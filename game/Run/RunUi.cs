@@ -7,7 +7,8 @@ namespace Plugins.Scripts;
 /// <summary>
 /// The drift run's screens. HUD canvas "DriftRunCanvas": the clock "GameTimerText", the start-light gantry
 /// "StartLights" with "RedLight0".."RedLight4", "CountDownText", and the drift read-out "DriftHud". Results canvas
-/// "ResultsCanvas": "LevelCompletePanel" with its four lines, "ResultsRetryButton" and "ResultsHomeButton".
+/// "ResultsCanvas": "LevelCompletePanel" with the score ("ResultsScore", "ResultsBestScore"), its lines, "ResultsRetryButton"
+/// and "ResultsHomeButton".
 /// </summary>
 public static class RunUi
 {
@@ -172,6 +173,30 @@ public static class RunUi
         });
     }
 
+    /// <summary>The reset hold's cue, "ResetCue": a bar that fills while R or the reset button is held.</summary>
+    public static (GameObject cue, Image fill) BuildResetCue(DriftHud hud)
+    {
+        var chip = Ui.Panel(hud, "ResetCue");
+        chip.raycastTarget = false;
+        chip.cornerRadius = 30f;
+        chip.rectTransform.Place(Ui.Top, new Vector2(0, 440), new Vector2(420, 92));
+        chip.rectTransform.InPortrait(Ui.Top, new Vector2(0, PortraitDrop + 440f));
+        var caption = Ui.Label(chip, "ResetCueText", "RESET", UiStyle.smallFontSize, TextAnchor.MiddleCenter, bold: true);
+        caption.wrap = false;
+        caption.rectTransform.Place(Ui.Top, new Vector2(0, 8), new Vector2(380, 36));
+        var track = Ui.Image(chip, "ResetCueTrack", new Color(1f, 1f, 1f, 0.15f), 8f);
+        track.raycastTarget = false;
+        track.rectTransform.Place(Ui.Bottom, new Vector2(0, -18), new Vector2(340, 16));
+        var fill = Ui.Image(track, "ResetCueFill", UiStyle.accent, 8f);
+        fill.raycastTarget = false;
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillAmount = 0f;
+        fill.rectTransform.Stretch();
+        chip.gameObject.SetActive(false);
+        return (chip.gameObject, fill);
+    }
+
     public static LevelCompletePanel BuildResults(DriftRun run)
     {
         // Over everything of the track, the pause button included.
@@ -179,7 +204,7 @@ public static class RunUi
         var overlay = ScreenLook.Overlay(canvas, "LevelCompletePanel");
         overlay.color = new Color(0.01f, 0.012f, 0.02f, 0.7f);
         var box = Ui.Panel(overlay, "LevelCompleteBox");
-        const float w = 980f, h = 640f;
+        const float w = 980f, h = 820f;
         box.rectTransform.Place(Ui.Center, Vector2.Zero, new Vector2(w, h));
         var title = Ui.Label(box, "LevelCompleteTitle", "RUN COMPLETE", UiStyle.titleFontSize, TextAnchor.MiddleLeft, bold: true);
         title.wrap = false;
@@ -189,11 +214,27 @@ public static class RunUi
         bar.rectTransform.Place(Ui.TopLeft, new Vector2(66, 116), new Vector2(90, 6));
         MenuLook.CurrencyChip(box, "ResultsCoins", false, Ui.TopRight, new Vector2(-64, 48));
 
+        // The score, large, with the best of this track and car beside it.
+        var scoreRow = Ui.Image(box, "ResultsScoreRow", new Color(1f, 1f, 1f, 0.06f), 18f);
+        scoreRow.raycastTarget = false;
+        scoreRow.rectTransform.Place(Ui.TopLeft, new Vector2(48, 148), new Vector2(w - 96, 120));
+        var scoreCaption = Ui.Label(scoreRow, "ResultsScoreCaption", "SCORE", UiStyle.smallFontSize, TextAnchor.MiddleLeft, bold: true);
+        scoreCaption.color = UiStyle.textDim;
+        scoreCaption.wrap = false;
+        scoreCaption.rectTransform.Place(Ui.Left, new Vector2(28, 0), new Vector2(120, 40));
+        var score = Ui.Label(scoreRow, "ResultsScore", "0", 64f, TextAnchor.MiddleLeft, bold: true);
+        score.wrap = false;
+        score.rectTransform.Place(Ui.Left, new Vector2(150, 0), new Vector2(400, 100));
+        var best = Ui.Label(scoreRow, "ResultsBestScore", "", 36f, TextAnchor.MiddleRight, bold: true);
+        best.color = ScreenLook.CoinGold;
+        best.wrap = false;
+        best.rectTransform.Place(Ui.Right, new Vector2(-28, 0), new Vector2(320, 60));
+
         Text Line(string name, int row, bool highlight = false)
         {
             var stripe = Ui.Image(box, name + "Row", highlight ? ScreenLook.CoinGold.WithAlpha(0.12f) : new Color(1f, 1f, 1f, 0.035f), 14f);
             stripe.raycastTarget = false;
-            stripe.rectTransform.Place(Ui.TopLeft, new Vector2(48, 158 + row * 80), new Vector2(w - 96, 66));
+            stripe.rectTransform.Place(Ui.TopLeft, new Vector2(48, 290 + row * 72), new Vector2(w - 96, 60));
             var t = Ui.Label(stripe, name, "", highlight ? 36f : UiStyle.fontSize, TextAnchor.MiddleLeft, bold: highlight);
             t.wrap = false;
             if (highlight) t.color = ScreenLook.CoinGold;
@@ -201,9 +242,10 @@ public static class RunUi
             return t;
         }
         var longest = Line("LongestDrift", 0);
-        var time = Line("TotalDriftTime", 1);
-        var distance = Line("TotalDriftDistance", 2);
-        var coins = Line("TotalCoinsEarned", 3, highlight: true);
+        var combo = Line("BestCombo", 1);
+        var time = Line("TotalDriftTime", 2);
+        var distance = Line("TotalDriftDistance", 3);
+        var coins = Line("TotalCoinsEarned", 4, highlight: true);
 
         const float bw = 360f, bh = 88f;
         var retry = Ui.Button(box, "ResultsRetryButton", "Retry");
@@ -223,6 +265,9 @@ public static class RunUi
             p.TotalDriftTime = time;
             p.TotalDriftDistance = distance;
             p.TotalCoinsEarned = coins;
+            p.ScoreText = score;
+            p.BestScoreText = best;
+            p.BestComboText = combo;
         });
         overlay.gameObject.SetActive(false);
         return panel;

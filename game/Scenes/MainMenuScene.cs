@@ -9,7 +9,8 @@ namespace Plugins.Scripts;
 /// The menu "MainMenu": a show-room with the current car on a turning stand, the garage camera, the car chooser, the
 /// track map, settings, the currency chips and the loading screen. Element names: "PlayButton", "PrevCarButton",
 /// "NextCarButton", "CarName", "CarDetails", "CarCount", "TrackButton0".."TrackButton4", "MapImage0".., "TrackName",
-/// "TrackDescription", "SettingsButton", "QuitButton" (with "QuitOverlay", "QuitYesButton", "QuitNoButton"), "CoinsText", "GemsText", the settings screen's names, "AlertPopup" and the
+/// "TrackDescription", "TrackBestScore", "SettingsButton", "QuitButton" (with "QuitOverlay", "QuitYesButton", "QuitNoButton"),
+/// "CoinsText", "GemsText", the settings screen's names, "AlertPopup" and the
 /// loading screen's names.
 /// </summary>
 public static class MainMenuScene
@@ -341,7 +342,15 @@ public static class MainMenuScene
         var row = Ui.Rect(panel, "TrackButtons");
         float bw = (w - 64 - 4 * 12) / 5f;
         row.Place(Ui.TopLeft, new Vector2(32, 540), new Vector2(w - 64, bw));
-        var map = panel.gameObject.AddComponent<MapPanel>(m => m.AllLevelImages = images);
+        var bestLine = Ui.Label(panel, "TrackBestScore", "", UiStyle.smallFontSize, TextAnchor.MiddleLeft, bold: true);
+        bestLine.color = ScreenLook.CoinGold;
+        bestLine.wrap = false;
+        bestLine.rectTransform.Place(Ui.TopLeft, new Vector2(32, 540 + bw + 14), new Vector2(w - 64, 44));
+        var map = panel.gameObject.AddComponent<MapPanel>(m =>
+        {
+            m.AllLevelImages = images;
+            m.BestScoreText = bestLine;
+        });
         for (int i = 0; i < TrackLayouts.Count; i++)
         {
             int index = i;

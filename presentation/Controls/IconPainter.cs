@@ -119,4 +119,18 @@ public static class IconPainter
 
     /// <summary>A plain soft-edged disc (hub caps, glows).</summary>
     public static Texture2D Disc => _disc ??= Paint(128, p => Circle(p, Vector2.Zero, 0.97f), "Disc");
+
+    static Texture2D? _reset;
+
+    /// <summary>A circular arrow: put back, start over.</summary>
+    public static Texture2D ResetArrow => _reset ??= Paint(128, p =>
+    {
+        const float r = 0.55f, end = 320f * MathUtil.Deg2Rad;
+        float arc = Arc(p, r, 0.09f, 50f, 320f);
+        var radial = new Vector2(MathF.Sin(end), MathF.Cos(end));
+        var tangent = new Vector2(MathF.Cos(end), -MathF.Sin(end));
+        var at = radial * r;
+        float head = Triangle(p, at + tangent * 0.34f, at + radial * 0.27f, at - radial * 0.27f);
+        return MathF.Min(arc, head);
+    }, "Icon Reset");
 }

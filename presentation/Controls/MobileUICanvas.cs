@@ -40,8 +40,9 @@ public class TouchButtonLook : UiBehaviour, IPointerDownHandler, IPointerUpHandl
 }
 
 /// <summary>
-/// The touch-control canvas "MobileUICanvas": steering on the left thumb, pedals, handbrake and nitro on the
-/// right, laid out at the 1920x1080 reference (the canvas scales it to 1280x720 and other sizes).
+/// The touch-control canvas "MobileUICanvas": steering on the left thumb with the reset ("ResetButton", held) above
+/// it, pedals, handbrake and nitro on the right, laid out at the 1920x1080 reference (the canvas scales it to
+/// 1280x720 and other sizes).
 /// </summary>
 public static class MobileUICanvas
 {
@@ -53,12 +54,13 @@ public static class MobileUICanvas
     public static readonly Vector2 BrakeSize = new(230, 200);
     public static readonly Vector2 HandbrakeSize = new(230, 140);
     public static readonly Vector2 NitroSize = new(190, 140);
+    public static readonly Vector2 ResetSize = new(200, 110);
     /// <summary>The bar inside the nitro button that shows what is left in the tank.</summary>
     public const string NitroLevelName = "NitroLevel";
     /// <summary>Height of the right-hand buttons above the bottom margin (gas with nitro over it, brake with the handbrake).</summary>
     public static float RightClusterHeight => MathF.Max(GasSize.Y + Gap + NitroSize.Y, BrakeSize.Y + Gap + HandbrakeSize.Y);
 
-    /// <summary>Fills <paramref name="root"/> (the template's root object) with the canvas and its five buttons.</summary>
+    /// <summary>Fills <paramref name="root"/> (the template's root object) with the canvas and its driving buttons.</summary>
     public static void Build(GameObject root)
     {
         RectTransform.Of(root);
@@ -89,6 +91,9 @@ public static class MobileUICanvas
         level.type = ImageType.Filled;
         level.fillMethod = FillMethod.Horizontal;
         level.rectTransform.Stretch();
+
+        // Rarely needed, so small and out of the thumbs' way, above the steering.
+        MakeButton(canvas, "ResetButton", Ui.BottomLeft, new Vector2(Margin, steerY - SteerSize.Y - Gap), ResetSize, IconPainter.ResetArrow, new Vector2(0.36f, 0.62f), "RESET", iconLeft: true);
         _ = leftB; _ = rightB;
     }
 

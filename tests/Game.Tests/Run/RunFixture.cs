@@ -21,7 +21,8 @@ public sealed class SlideRig : Behaviour
     {
         var b = GetComponent<Rigidbody>()!;
         var v = Local ? Vector3.Transform(Velocity, b.rotation) : Velocity;
-        b.MovePosition(b.position + v * Time.fixedDeltaTime);
+        // From the transform: a car put somewhere else (a reset) slides on from there.
+        b.MovePosition(transform.position + v * Time.fixedDeltaTime);
         if (YawRate != 0f)
             b.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, YawRate * Time.fixedDeltaTime * MathF.PI / 180f) * b.rotation);
     }

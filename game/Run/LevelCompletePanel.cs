@@ -74,7 +74,7 @@ public class LevelCompletePanel : Behaviour
     public const string NewBestText = "NEW BEST!";
 
     public static string BestText(long previousBest, bool isNewBest) =>
-        isNewBest ? NewBestText : "Best : " + BestScores.Format(previousBest);
+        isNewBest ? NewBestText : previousBest > 0 ? "Best : " + BestScores.Format(previousBest) : "No best yet";
 
     public static string BestComboLine(int combo) => "Best Combo : " + (combo > 0 ? "x" + combo.ToString(Inv) : "none");
 

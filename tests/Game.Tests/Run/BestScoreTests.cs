@@ -150,4 +150,14 @@ public class BestScoreTests : RunTestBase
         Assert.Contains(Errors, e => e.Contains("best score"));
         Assert.Equal(0, BestScores.Get(Track, Car));
     }
+
+    [Fact]
+    public void a_run_that_scored_nothing_sets_no_best()
+    {
+        var run = RunWithDrift(0f);
+        Assert.Equal((0L, false), (run.ScoreResult.score, run.ScoreResult.newBest));
+        Assert.Equal("No best yet", run.Results!.BestScoreText!.text);
+        Assert.Equal("Best Combo : none", run.Results.BestComboText!.text);
+        Assert.False(File.Exists(FilePath));
+    }
 }

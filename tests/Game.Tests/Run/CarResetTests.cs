@@ -148,6 +148,7 @@ public class CarResetTests : RunTestBase
     [Fact]
     public void the_touch_button_resets_with_the_same_hold_and_a_pause_holds_the_count()
     {
+        TouchControls.Mode = TouchControlsMode.Always;
         GameSetup.RegisterAll();
         Host.LoadScene(TrackScenes.SceneName(1));
         Host.Step();

@@ -14,6 +14,8 @@ public class SettingsPanel : Behaviour
     public List<Image> MusicBars = new();
     public Text? VFXText;
     public Text? HapticText;
+    /// <summary>Shows when the touch buttons appear; the choice is a preference, not part of the profile.</summary>
+    public Text? TouchControlsText;
     /// <summary>Look of a lit and an unlit bar.</summary>
     public Color BarGreen = UiStyle.good;
     public Color BarWhite = new(1f, 1f, 1f, 0.16f);
@@ -124,6 +126,14 @@ public class SettingsPanel : Behaviour
         if (HapticValue) Haptics.Vibrate(0.5f, 0.2f);
     }
 
+    /// <summary>Steps the touch-button choice Auto, Always, Never and stores it in the preferences.</summary>
+    public void UpdateTouchControls()
+    {
+        AudioManager.Click();
+        TouchControls.Mode = TouchControls.Next(TouchControls.Mode);
+        SetValues();
+    }
+
     /// <summary>Writes the five settings back into the profile and applies them.</summary>
     public void UpdateValues()
     {
@@ -143,6 +153,7 @@ public class SettingsPanel : Behaviour
         LightBars(MusicBars, CurrentMusicSettings);
         ShowSwitch(VFXText, VFXValue);
         ShowSwitch(HapticText, HapticValue);
+        if (TouchControlsText != null) TouchControlsText.text = TouchControls.Caption(TouchControls.Mode);
         SetArrows(GraphicsArrows, CurrentGraphicsSettings, GraphicsBars.Count);
         SetArrows(SoundArrows, CurrentSoundSettings, SoundBars.Count);
         SetArrows(MusicArrows, CurrentMusicSettings, MusicBars.Count);

@@ -7,11 +7,12 @@ namespace Plugins.Scripts;
 /// Builds the settings screen: a dimmed overlay "SettingsOverlay" holding the panel "SettingsPanel" with
 /// its <see cref="SettingsPanel"/>. Element names: "GraphicsDownButton"/"GraphicsUpButton" (and Sound,
 /// Music), bars "GraphicsBar1".., "VFXButton" with label "VFXText", "HapticButton" with "HapticText",
-/// and "CloseSettingsButton", which hides the overlay.
+/// "TouchControlsButton" with "TouchControlsText", "PrivacyPolicyButton" and "EulaButton" (they open the
+/// policy panel, see <see cref="PolicyPanel"/>), and "CloseSettingsButton", which hides the overlay.
 /// </summary>
 public static class SettingsScreen
 {
-    const float PanelWidth = 1100, PanelHeight = 780;
+    const float PanelWidth = 1100, PanelHeight = 872;
     const float LabelX = 70, DownX = 400, BarsX = 496, BarsWidth = 440, UpX = 960, RowHeight = 92, FirstRowY = 172;
     const float ArrowSize = 72, BarsHeight = 56;
 
@@ -37,9 +38,20 @@ public static class SettingsScreen
         var music = LevelRow(panelBox, "Music", "Music", 2, SettingsPanel.VolumeLevelCount, out var musicArrows);
         var vfx = SwitchRow(panelBox, "VFX", "Visual effects", 3, out var vfxButton);
         var haptic = SwitchRow(panelBox, "Haptic", "Vibration", 4, out var hapticButton);
+        var touch = SwitchRow(panelBox, "TouchControls", "Touch controls", 5, out var touchButton);
+        var touchHint = Ui.Label(panelBox, "TouchControlsHint", "Auto: shown after a touch, hidden after keys or a gamepad", UiStyle.smallFontSize, TextAnchor.MiddleLeft);
+        touchHint.color = UiStyle.textDim;
+        touchHint.rectTransform.Place(Ui.TopLeft, new Vector2(DownX + 240, RowY(5)), new Vector2(PanelWidth - DownX - 240 - LabelX, ArrowSize));
 
+        // The documents the player agreed to, readable again at any time.
+        const float bottomWidth = 300, bottomGap = 24;
+        var privacy = Ui.Button(panelBox, "PrivacyPolicyButton", "Privacy Policy");
+        privacy.rectTransform.Place(Ui.BottomLeft, new Vector2(LabelX, -44), new Vector2(bottomWidth, UiStyle.buttonHeight));
+        var eula = Ui.Button(panelBox, "EulaButton", "Licence");
+        eula.rectTransform.Place(Ui.BottomLeft, new Vector2(LabelX + bottomWidth + bottomGap, -44), new Vector2(bottomWidth, UiStyle.buttonHeight));
         var close = Ui.Button(panelBox, "CloseSettingsButton", "Done", primary: true);
-        close.rectTransform.Place(Ui.Bottom, new Vector2(0, -44), new Vector2(360, UiStyle.buttonHeight));
+        close.rectTransform.Place(Ui.BottomRight, new Vector2(-LabelX, -44), new Vector2(bottomWidth, UiStyle.buttonHeight));
+        var policy = PolicyPanel.Build(overlay);
 
         var panel = panelBox.gameObject.AddComponent<SettingsPanel>(p =>
         {
@@ -48,6 +60,7 @@ public static class SettingsScreen
             p.MusicBars = music;
             p.VFXText = vfx;
             p.HapticText = haptic;
+            p.TouchControlsText = touch;
             p.GraphicsArrows = graphicsArrows;
             p.SoundArrows = soundArrows;
             p.MusicArrows = musicArrows;
@@ -60,9 +73,13 @@ public static class SettingsScreen
         musicArrows[1].onClick.AddListener(() => panel.UpdateMusicBars(1));
         vfxButton.onClick.AddListener(panel.UpdateVFXSettings);
         hapticButton.onClick.AddListener(panel.UpdateHapticSettings);
+        touchButton.onClick.AddListener(panel.UpdateTouchControls);
+        privacy.onClick.AddListener(() => { AudioManager.Click(); policy.Show(PolicyDocument.PrivacyPolicy); });
+        eula.onClick.AddListener(() => { AudioManager.Click(); policy.Show(PolicyDocument.Eula); });
         close.onClick.AddListener(() =>
         {
             AudioManager.Click();
+            policy.Close();
             overlay.gameObject.SetActive(false);
         });
 

@@ -112,6 +112,7 @@ public static class GaugeHud
         hub.raycastTarget = false;
         hub.rectTransform.Place(Ui.Center, Vector2.Zero, new Vector2(32, 32));
 
+        NitroMeter.Build(gauge);
         SetScale(gauge.gameObject, 7000f);
         return gauge;
     }

@@ -254,4 +254,37 @@ public sealed class SettingsPanelTests : ScreenTestBase
     [InlineData(1, 1, QualityLevel.High)]
     public void QualitySpreadsLevelsEvenly(int level, int count, QualityLevel expected) =>
         Assert.Equal(expected, SettingsPanel.QualityFor(level, count));
+
+    [Fact]
+    public void TouchControlsCycleAutoAlwaysNeverAndAreKeptInThePreferences()
+    {
+        OpenSettings();
+        Assert.Equal("AUTO", TextOf("TouchControlsText"));
+        Assert.True(UiTest.Click("TouchControlsButton"));
+        Assert.Equal("ALWAYS", TextOf("TouchControlsText"));
+        Assert.True(UiTest.Click("TouchControlsButton"));
+        Assert.Equal("NEVER", TextOf("TouchControlsText"));
+
+        Restart();
+        Assert.Equal(TouchControlsMode.Never, TouchControls.Mode);
+        OpenSettings();
+        Assert.Equal("NEVER", TextOf("TouchControlsText"));
+        Assert.True(UiTest.Click("TouchControlsButton"));
+        Assert.Equal("AUTO", TextOf("TouchControlsText"));
+    }
+
+    [Theory]
+    [InlineData("PrivacyPolicyButton", PolicyDocument.PrivacyPolicy)]
+    [InlineData("EulaButton", PolicyDocument.Eula)]
+    public void TheDocumentsCanBeReadAgainFromSettings(string button, PolicyDocument doc)
+    {
+        OpenSettings();
+        Assert.True(UiTest.Click(button));
+        Host.Step();
+        Assert.Equal(PolicyTexts.Text(doc), TextOf("PolicyText"));
+        Assert.True(UiTest.Get<ScrollView>("PolicyScroll").maxOffset.Y > 0f);
+        Assert.True(UiTest.Click("PolicyCloseButton"));
+        Assert.Null(GameObject.Find("PolicyOverlay"));
+        Assert.NotNull(GameObject.Find("SettingsPanel"));
+    }
 }

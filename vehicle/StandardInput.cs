@@ -58,6 +58,13 @@ public partial class StandardInput : TelemetryDrawer
     public float mClutchDeadzone = 0.01f;
     public float mSteeringAssist = 0f;
     public float mSteeringAssistThresholdAngle = 1f;
+    /// <summary>
+    /// The counter-steer of the assist goes on top of the driver's ramped, speed-limited steering instead of into its
+    /// target: the wheels follow a slide at once and as far as the lock allows, like a wheel let go that self-aligns,
+    /// while the speed limit bounds only what the driver adds. An on/off key then means "more angle" when held, "let
+    /// the car straighten" when released, and no speed limit swallows the counter-steer a slide needs.
+    /// </summary>
+    public bool mCounterSteerOverLimit = false;
     public bool mReadInputs = true;
 
     public Vehicle mVehicle = null!;
@@ -72,6 +79,8 @@ public partial class StandardInput : TelemetryDrawer
     public float mCurrentSteeringLimit;
     public float mEngineInput, mBrakeInput, mClutchInput, mSteerInput;
     public bool mSteerAssistActive;
+    /// <summary>Counter-steer of this frame as a share of full lock, when it goes over the limit.</summary>
+    public float mCounterSteerInput;
     public bool mStartGridMode;
 
     public void init(Vehicle v)
@@ -186,6 +195,7 @@ public partial class StandardInput : TelemetryDrawer
         mThrottleState = 0;
         mEngineValue = mBrakeValue = mClutchValue = 0f;
         mTargetSteeringInput = mCurrentSteeringInput = 0f;
+        mCounterSteerInput = 0f;
         mGearboxInput = mLastGearboxInput = 0;
         mCurrentSteeringLimit = 0f;
         if (mVehicle == null)
@@ -348,9 +358,16 @@ public partial class StandardInput : TelemetryDrawer
             float A = maxSteerAngle;
             // A car without a steering axle has nothing to counter-steer with.
             if (A != 0f)
-                mTargetSteeringInput = MathUtil.Clamp(mTargetSteeringInput + a / A * mSteeringAssist * 0.01f, -MathF.Abs(A), MathF.Abs(A));
+            {
+                if (mCounterSteerOverLimit)
+                    mCounterSteerInput = MathUtil.Clamp(a / A * mSteeringAssist * 0.01f, -1f, 1f);
+                else
+                    mTargetSteeringInput = MathUtil.Clamp(mTargetSteeringInput + a / A * mSteeringAssist * 0.01f, -MathF.Abs(A), MathF.Abs(A));
+            }
             mSteerAssistActive = a != 0f && A != 0f;
         }
+        if (!mCounterSteerOverLimit || mSteeringAssist <= 0f)
+            mCounterSteerInput = 0f;
 
         mCurrentSteeringLimit = 1f;
         if (mControllerType != ControllerType.WHEEL)
@@ -404,6 +421,8 @@ public partial class StandardInput : TelemetryDrawer
         mBrakeInput = MathUtil.Clamp(100f / mBrakingRange * MathF.Abs(mBrakeValue), 0f, 1f);
         mClutchInput = MathUtil.Clamp(100f / mClutchRange * MathF.Abs(mClutchValue), 0f, 1f);
         mSteerInput = MathUtil.Clamp(mCurrentSteeringInput * 100f / mSteerRange, -mCurrentSteeringLimit, mCurrentSteeringLimit);
+        if (mCounterSteerInput != 0f)
+            mSteerInput = MathUtil.Clamp(mSteerInput + mCounterSteerInput, -1f, 1f);
     }
 
     static int sign3(float v) => v > 0f ? 1 : v < 0f ? -1 : 0;

@@ -28,8 +28,9 @@ public sealed record CarTune(
     float SpinDamping,
     float SteerSpeed,
     float TurnIn = 25f,
-    float LockAt80 = 0.65f,
-    float HandBrake = 1.5f);
+    float LockAt80 = 0.3f,
+    float HandBrake = 1.5f,
+    float CounterSteer = 100f);
 
 /// <summary>
 /// The per-car vehicle presets. Each one is the default car's settings with a JSON override on top, written from the
@@ -43,27 +44,27 @@ public static class CarPresets
     static readonly CarTune[] Tunes =
     {
         // 0 Kaze Hatch: tiny power, so a looser rear lets the handbrake and the weight do the work.
-        new(EngineShape.HighRevving, 190f, 1.05f, 0.84f, 45f, 1.00f, 0.02f, 0.5f, 15f, 50f, 180f, 4.0f),
+        new(EngineShape.HighRevving, 190f, 1.05f, 0.84f, 45f, 1.00f, 0.02f, 0.5f, -40f, -20f, 500f, 4.0f),
         // 1 Senka Coupe: the balanced teacher.
-        new(EngineShape.Balanced, 215f, 1.05f, 0.93f, 45f, 1.00f, 0.04f, 0.5f, 15f, 50f, 180f, 4.0f),
+        new(EngineShape.Balanced, 215f, 1.05f, 0.93f, 45f, 1.00f, 0.04f, 0.5f, -40f, -20f, 500f, 4.0f),
         // 2 Tora Roadster: short and darty, quickest steering of all.
-        new(EngineShape.HighRevving, 200f, 1.06f, 0.90f, 45f, 0.95f, 0.0f, 0.5f, 15f, 50f, 180f, 4.3f),
+        new(EngineShape.HighRevving, 200f, 1.06f, 0.90f, 45f, 0.95f, 0.0f, 0.5f, -40f, -20f, 500f, 4.3f),
         // 3 Vela Sport Sedan: heavy-ish, stable, predictable.
-        new(EngineShape.Turbo, 235f, 1.05f, 0.95f, 45f, 1.05f, 0.06f, 0.5f, 15f, 50f, 180f, 3.8f),
+        new(EngineShape.Turbo, 235f, 1.05f, 0.95f, 45f, 1.05f, 0.06f, 0.5f, -40f, -20f, 500f, 3.8f),
         // 4 Hoshi GT: fast and smooth, long sweeping drifts.
-        new(EngineShape.Balanced, 260f, 1.05f, 0.95f, 45f, 1.05f, 0.08f, 0.5f, 15f, 50f, 180f, 3.8f),
+        new(EngineShape.Balanced, 260f, 1.05f, 0.95f, 45f, 1.05f, 0.08f, 0.5f, -40f, -20f, 500f, 3.8f),
         // 5 Raiden R: turbo kick snaps the tail out.
-        new(EngineShape.Turbo, 245f, 1.05f, 0.94f, 45f, 1.05f, 0.04f, 0.55f, 15f, 50f, 180f, 4.0f),
+        new(EngineShape.Turbo, 245f, 1.05f, 0.94f, 45f, 1.05f, 0.04f, 0.55f, -40f, -20f, 500f, 4.0f),
         // 6 Kuro Wagon: long wheelbase, lazy but steady.
-        new(EngineShape.Turbo, 230f, 1.05f, 0.91f, 45f, 1.0f, 0.0f, 0.5f, 15f, 50f, 180f, 3.6f),
+        new(EngineShape.Turbo, 230f, 1.05f, 0.91f, 45f, 1.0f, 0.0f, 0.5f, -40f, -20f, 500f, 3.6f),
         // 7 Brute V8: heavy, huge torque, the tail goes on the throttle.
-        new(EngineShape.BigV8, 265f, 1.05f, 0.96f, 45f, 1.1f, 0.1f, 0.55f, 15f, 50f, 180f, 3.6f),
+        new(EngineShape.BigV8, 265f, 1.05f, 0.96f, 45f, 1.1f, 0.1f, 0.55f, -40f, -20f, 500f, 3.6f),
         // 8 Stallion 70: classic muscle, softer and livelier.
-        new(EngineShape.BigV8, 250f, 1.04f, 0.95f, 45f, 0.9f, 0.1f, 0.55f, 15f, 50f, 180f, 3.6f),
+        new(EngineShape.BigV8, 250f, 1.04f, 0.95f, 45f, 0.9f, 0.1f, 0.55f, -40f, -20f, 500f, 3.6f),
         // 9 Atlas Super: mid-engine grip and fierce power.
-        new(EngineShape.Turbo, 300f, 1.08f, 1.0f, 45f, 1.25f, -0.1f, 0.55f, 15f, 50f, 180f, 3.8f),
+        new(EngineShape.Turbo, 300f, 1.08f, 1.0f, 45f, 1.25f, -0.1f, 0.55f, -40f, -20f, 500f, 3.8f),
         // 10 Oni Widebody: built for angle: steep lock, tight diff.
-        new(EngineShape.Turbo, 270f, 1.05f, 0.95f, 50f, 1.15f, 0.02f, 0.6f, 15f, 50f, 180f, 4.2f),
+        new(EngineShape.Turbo, 270f, 1.05f, 0.95f, 50f, 1.15f, 0.02f, 0.6f, -40f, -20f, 500f, 4.2f),
     };
 
     public static int Count => Tunes.Length;
@@ -143,8 +144,11 @@ public static class CarPresets
           .Append(F(tune.SteerSpeed * 0.75f)).Append("],[200,").Append(F(tune.SteerSpeed * 0.5f)).Append("]],");
         // Full lock at parking speeds, cut back with speed so an on/off key does not throw the car round at 80 km/h.
         float l80 = tune.LockAt80 * 100f;
-        sb.Append("\"mSteerLimitCurve\":[[0,100],[40,100],[80,").Append(F(l80)).Append("],[140,").Append(F(l80 * 0.7f))
-          .Append("],[220,").Append(F(l80 * 0.54f)).Append("]]}");
+        sb.Append("\"mSteerLimitCurve\":[[0,100],[25,100],[50,").Append(F(MathF.Min(l80 * 1.6f, 100f))).Append("],[80,").Append(F(l80))
+          .Append("],[140,").Append(F(l80 * 0.7f)).Append("],[220,").Append(F(l80 * 0.5f)).Append("]],");
+        Num(sb, "mSteeringAssist", tune.CounterSteer); sb.Append(',');
+        Num(sb, "mSteeringAssistThresholdAngle", 2f); sb.Append(',');
+        sb.Append("\"mCounterSteerOverLimit\":true}");
         sb.Append('}');
         return sb.ToString();
     }

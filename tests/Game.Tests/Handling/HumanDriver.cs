@@ -68,12 +68,30 @@ sealed class HumanDriver : IDisposable
             at = grid.position;
             rot = grid.rotation;
         }
+        tune ??= TuneFromEnvironment(car);
         Car = tune == null ? CarTemplates.Create(car, at, rot) : CarTemplates.Create(car, tune, at, rot);
         _keys = new GameObject("MobileInput").AddComponent<MobileInput>();
         _keys.Vehicle = Car;
         // A random start phase between frames and physics steps.
         Frame((float)_rng.NextDouble() * 0.02f);
         For(1f);
+    }
+
+    /// <summary>
+    /// Tuning aid: HUMAN_TUNE="DriftRear=30;SpinDamping=250" drives every car with those fields of its tune changed.
+    /// </summary>
+    static CarTune? TuneFromEnvironment(int car)
+    {
+        string? spec = Environment.GetEnvironmentVariable("HUMAN_TUNE");
+        if (string.IsNullOrWhiteSpace(spec)) return null;
+        var tune = CarPresets.Tune(car) with { };
+        foreach (var part in spec.Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var kv = part.Split('=');
+            var prop = typeof(CarTune).GetProperty(kv[0].Trim())!;
+            prop.SetValue(tune, float.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return tune;
     }
 
     // ---- The car as the player sees it ----
@@ -93,8 +111,11 @@ sealed class HumanDriver : IDisposable
         }
     }
     public float YawRate => Car.mBody.angularVelocity.Y * 57.29578f;
-    /// <summary>The rear out past 20 degrees at over 3 m/s: what the scorer calls a drift.</summary>
-    public bool Drifting => MathF.Abs(Car.getSteerDeltaAngle(false)) > 20f && Speed > 3f && Car.getForwardSpeed() > 0f;
+    /// <summary>
+    /// The rear out past 20 degrees at over 3 m/s going forwards, as the scorer counts a drift, and the car really
+    /// sliding (a tight circle at full lock puts the rear axle at 20 degrees without any slide).
+    /// </summary>
+    public bool Drifting => MathF.Abs(Car.getSteerDeltaAngle(false)) > 20f && MathF.Abs(Slip) > 8f && Speed > 3f && Car.getForwardSpeed() > 0f;
     /// <summary>Travelling in a straight line with the car pointing where it goes.</summary>
     public bool Straight => MathF.Abs(Slip) < 5f && MathF.Abs(YawRate) < 10f;
 
@@ -189,9 +210,9 @@ sealed class HumanDriver : IDisposable
         if (Drifting)
         {
             DriftTime += dt;
-            DriftSpeedSum += Kmh * dt;
+            DriftSpeedSum += Speed * 3.6f * dt;
             DriftAngleSum += MathF.Abs(Car.getSteerDeltaAngle(false)) * dt;
-            DriftMinKmh = MathF.Min(DriftMinKmh, Kmh);
+            DriftMinKmh = MathF.Min(DriftMinKmh, Speed * 3.6f);
         }
     }
 

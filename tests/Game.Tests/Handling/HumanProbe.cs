@@ -60,7 +60,7 @@ static class HumanProbe
         return Handbrake(d, kmh, handbrake, hold, dir, flick);
     }
 
-    public static DriftResult Handbrake(HumanDriver d, float kmh, float handbrake, float hold, int dir, bool flick)
+    public static DriftResult Handbrake(HumanDriver d, float kmh, float handbrake, float hold, int dir, bool flick, Action? frame = null)
     {
         d.SpeedUpTo(kmh);
         float entry = d.Kmh;
@@ -99,6 +99,7 @@ static class HumanProbe
                 else if (!d.IsDown(Key.UpArrow, d.Time)) d.Down(Key.UpArrow);
             }
             d.Frame();
+            frame?.Invoke();
             if (d.Drifting) last = d.Time;
             // The drift is over when the tail has been in line for half a second.
             if (d.Time - last > 0.5f) break;

@@ -24,8 +24,11 @@ public class HumanReport
         if (string.IsNullOrEmpty(path)) return;
         var lines = new List<string> { Header };
         output.WriteLine(Header);
+        var only = Environment.GetEnvironmentVariable("HUMAN_CARS")?.Split(',').Select(int.Parse).ToHashSet();
+        bool quick = Environment.GetEnvironmentVariable("HUMAN_QUICK") != null;
         for (int car = 0; car < CarCatalog.Count; car++)
         {
+            if (only != null && !only.Contains(car)) continue;
             var sb = new System.Text.StringBuilder($"{car + " " + CarCatalog.Get(car).Name,-19} | ");
             int spun = 0, lost = 0;
             float slip = 0f, straight = 0f;
@@ -41,13 +44,13 @@ public class HumanReport
                         straight = MathF.Max(straight, r.Straighten);
                     }
             sb.Append($"{spun,2}/{lost,2} {slip,3:0}° {F(straight),4}s | ");
-            sb.Append($"{Tapper(car, 1f, car).SpinsPerMinute,4:0.0} | ");
+            sb.Append($"{(quick ? 0f : Tapper(car, 1f, car).SpinsPerMinute),4:0.0} | ");
             foreach (float kmh in new[] { 60f, 80f, 100f })
             {
                 var h = Handbrake(car, kmh, 0.3f, 3f, car + (int)kmh);
                 sb.Append($"{h.HeldSeconds:0.0} {h.Deg,2:0}° {h.Kmh,3:0} {(float.IsFinite(h.MinKmh) ? h.MinKmh / h.EntryKmh : 0f),4:P0} {F(h.Straighten)}{(h.Spins > 0 ? " SPUN" : "")}; ");
             }
-            foreach (int track in new[] { 1, 4 })
+            foreach (int track in quick ? Array.Empty<int>() : new[] { 1, 4 })
             {
                 var l = Laps(car, track, 1f, car);
                 sb.Append($"| {l.SpinsPerMinute:0.0} {l.DriftShare,4:P0} {l.Deg,2:0}° {l.Kmh,3:0} r{l.Resets} ");

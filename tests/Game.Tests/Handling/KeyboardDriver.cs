@@ -202,27 +202,24 @@ sealed class KeyboardDriver : IDisposable
     }
 
     /// <summary>
-    /// Holds a drift turning toward <paramref name="direction"/> with taps only: steer into the turn when the rear
-    /// angle is under 25 degrees, counter-steer over 40, let the wheel centre between; the throttle is tapped in a
-    /// 0.2 s rhythm, more of it when the angle falls, none past 60 degrees, and all of it when the car slows.
+    /// Holds a drift turning toward <paramref name="direction"/> with the keys only: the steer key into the turn
+    /// while the rear angle is under 40 degrees, no steer key (the wheels follow the slide) up to 50, a
+    /// counter-steer past that; Up held, let go past 55 degrees; a short tap of the handbrake when the angle dies.
     /// </summary>
     public void HoldDrift(int direction, int side, float seconds)
     {
         float until = Time + seconds;
-        int frame = 0;
         float lastTap = -1f;
         while (Time < until)
         {
             float a = DriftAngle * side;
-            Steer(a < 25f ? direction : a > 40f ? -direction : 0);
-            float duty = a < 25f ? 1f : a < 40f ? 0.6f : a < 60f ? 0.3f : 0f;
-            Up = (frame % 10) < duty * 10f;
+            Steer(a < 40f ? direction : a > 50f ? -direction : 0);
+            Up = a < 55f;
             // The angle is dying: a short tap of the handbrake swings the rear back out.
             if (a < 22f && Kmh > 20f && Time - lastTap > 0.4f) lastTap = Time;
             Space = Time - lastTap < 0.1f;
             Down = false;
             Step();
-            frame++;
         }
         Release();
     }

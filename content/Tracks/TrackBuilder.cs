@@ -27,6 +27,8 @@ public sealed class TrackInstance
 public static class TrackBuilder
 {
     public const string RootName = "Track";
+    /// <summary>Along the arena's west straight (metres of z; the east one mirrors it) where the pad's entrance opens.</summary>
+    public const float PadGapFrom = 10f, PadGapTo = 24f;
     public const string SpawnPointsName = "SpawnPoints";
     public const string LineName = "TrackLine";
     public const int GridSlots = 8;
@@ -217,6 +219,21 @@ public static class TrackBuilder
 
         /// <summary>Distance from the barrier line to the centre line.</summary>
         float BarrierOffset(int i) => Samples[i].Width * 0.5f + Runoff + 0.6f;
+
+        /// <summary>
+        /// Whether the barrier is left open at a sample: the arena's inner barrier has a gap onto the pad on each
+        /// long straight, the first just ahead of the start line, where the pad is in view from the grid.
+        /// </summary>
+        public bool PadEntrance(int i, float sideSign)
+        {
+            if (Theme != TrackTheme.Arena) return false;
+            var s = Samples[i];
+            var p = s.Position;
+            if (Vector3.Dot(s.Right * sideSign, new Vector3(-p.X, 0f, -p.Z)) <= 0f) return false; // the outer barrier stays closed
+            if (MathF.Abs(p.X) < 80f) return false;
+            float z = p.X < 0 ? p.Z : -p.Z;
+            return z > PadGapFrom && z < PadGapTo;
+        }
 
         // ---- emission helpers ----
 
@@ -533,7 +550,7 @@ public static class TrackBuilder
             var metal = new MeshBuilder(); var concrete = new MeshBuilder(); var tyres = new MeshBuilder();
             foreach (var sideSign in new[] { -1f, 1f })
             {
-                Func<int, bool> want = _ => true;
+                Func<int, bool> want = i => !PadEntrance(i, sideSign);
                 foreach (var (from, count) in Runs(want, 2))
                 {
                     var rows = new List<Vector3[]>();
@@ -553,6 +570,13 @@ public static class TrackBuilder
                         var s = Samples[(from + i) % n];
                         return -s.Right * sideSign;
                     }, null, null, null, perCellOrientation: true);
+                    if (!loop)
+                    {
+                        // A barrier that ends (at a gap) is closed there, so nothing slips inside it.
+                        var a = rows[0]; var z = rows[^1];
+                        collider.Quad(a[0], a[1], a[2], a[3], -Samples[from].Forward);
+                        collider.Quad(z[0], z[1], z[2], z[3], Samples[(from + count) % n].Forward);
+                    }
                     BarrierLook(metal, concrete, tyres, from, count, sideSign);
                 }
             }
@@ -628,6 +652,9 @@ public static class TrackBuilder
                         bp[0] += dir * 0.04f; bp[^1] -= dir * 0.04f;
                         var col = (k / 2) % 2 == 0 ? new Color(0.78f, 0.77f, 0.74f) : accent;
                         concrete.Sweep(bp, br, bu, jersey, false, null, null, (_, _, _) => col);
+                        // The last blocks before a gap get a face on their open end.
+                        if (!loop && k == 0) JerseyEnd(concrete, bp[0], br[0], bu[0], -dir, jersey, col);
+                        if (!loop && k1 == rowsN - 1) JerseyEnd(concrete, bp[^1], br[^1], bu[^1], dir, jersey, col);
                     }
                     break;
                 }
@@ -638,6 +665,17 @@ public static class TrackBuilder
                     concrete.Sweep(p, r, u, wall, loop, new HashSet<int> { 1, 2 }, null, (_, _, _) => new Color(0.5f, 0.49f, 0.47f));
                     break;
                 }
+            }
+        }
+
+        /// <summary>A flat end face over a barrier profile (star-shaped about its lower middle), facing along <paramref name="facing"/>.</summary>
+        static void JerseyEnd(MeshBuilder m, Vector3 at, Vector3 right, Vector3 up, Vector3 facing, List<Vector2> section, Color col)
+        {
+            var mid = at + up * 0.25f;
+            for (int k = 0; k < section.Count; k++)
+            {
+                var a = section[k]; var b = section[(k + 1) % section.Count];
+                m.Triangle(mid, at + right * a.X + up * a.Y, at + right * b.X + up * b.Y, facing, col);
             }
         }
 

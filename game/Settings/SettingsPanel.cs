@@ -57,6 +57,13 @@ public class SettingsPanel : Behaviour
         AudioManager.Instance?.UpdateBGVolume();
     }
 
+    /// <summary>The bar level that shows a quality (the nearest, when there are fewer bars than qualities).</summary>
+    public static int LevelFor(QualityLevel quality, int levelCount)
+    {
+        if (levelCount <= 1) return 1;
+        return 1 + (int)MathF.Round((int)quality * (levelCount - 1) / (float)QualityLevel.High);
+    }
+
     /// <summary>Level 1 is the lowest quality and the top level the highest, spread evenly between.</summary>
     public static QualityLevel QualityFor(int level, int levelCount)
     {
@@ -87,14 +94,21 @@ public class SettingsPanel : Behaviour
     {
         var d = DataHandler.Instance.inGameData;
         // A level outside the rows (an old or damaged profile) is brought into range.
-        CurrentGraphicsSettings = Math.Clamp(d.GraphicsSettings, 1, Math.Max(1, GraphicsBars.Count));
+        // A level asked for on the command line is the one in force, so it is the one shown.
+        int graphics = RenderQuality.pinned ? LevelFor(RenderQuality.level, GraphicsBars.Count) : d.GraphicsSettings;
+        CurrentGraphicsSettings = Math.Clamp(graphics, 1, Math.Max(1, GraphicsBars.Count));
         CurrentSoundSettings = Math.Clamp(d.SoundSettings, 1, Math.Max(1, SoundBars.Count));
         CurrentMusicSettings = Math.Clamp(d.MusicSettings, 1, Math.Max(1, MusicBars.Count));
         VFXValue = d.VFXEffects;
         HapticValue = d.Haptic;
     }
 
-    public void UpdateGraphicsBars(int value) => ChangeLevel(ref CurrentGraphicsSettings, value, GraphicsBars.Count);
+    public void UpdateGraphicsBars(int value)
+    {
+        // The player's own choice replaces the command line's for the rest of the run.
+        RenderQuality.pinned = false;
+        ChangeLevel(ref CurrentGraphicsSettings, value, GraphicsBars.Count);
+    }
     public void UpdateSoundBars(int value) => ChangeLevel(ref CurrentSoundSettings, value, SoundBars.Count);
     public void UpdateMusicBars(int value) => ChangeLevel(ref CurrentMusicSettings, value, MusicBars.Count);
 
@@ -138,7 +152,8 @@ public class SettingsPanel : Behaviour
     public void UpdateValues()
     {
         var d = DataHandler.Instance.inGameData;
-        d.GraphicsSettings = CurrentGraphicsSettings;
+        // While the command line's level is shown, the saved one stays as the player left it.
+        if (!RenderQuality.pinned) d.GraphicsSettings = CurrentGraphicsSettings;
         d.SoundSettings = CurrentSoundSettings;
         d.MusicSettings = CurrentMusicSettings;
         d.VFXEffects = VFXValue;

@@ -65,7 +65,12 @@ public static class Fonts
             try
             {
                 _codepoints ??= Codepoints();
-                var f = Raylib.LoadFontEx(path, size, _codepoints, _codepoints.Length);
+                // raylib warns at every size that the tallest glyph of the set (U+0134, J with a circumflex: accent
+                // over a descender) outgrows the pixel size; the atlas keeps it whole, so the note is only noise.
+                Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+                Font f;
+                try { f = Raylib.LoadFontEx(path, size, _codepoints, _codepoints.Length); }
+                finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
                 if (f.Texture.Id != 0 && f.GlyphCount > 0)
                 {
                     Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);

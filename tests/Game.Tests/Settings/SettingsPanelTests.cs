@@ -96,16 +96,34 @@ public sealed class SettingsPanelTests : ScreenTestBase
         Assert.Equal((int)quality + 1, RenderQuality.shadowFilterTaps);
     }
 
-    [Fact]
-    public void AQualityPinnedForTheRunIsNotOverriddenByTheSavedSetting()
+    [Theory]
+    [InlineData(QualityLevel.Low, 1)]
+    [InlineData(QualityLevel.High, 3)]
+    public void AQualityPinnedForTheRunIsShownAndKeptUntilThePlayerChangesIt(QualityLevel pinned, int shown)
     {
-        RenderQuality.level = QualityLevel.High;
+        // The saved level (2, medium) differs from the one the command line asked for.
+        Profile.GraphicsSettings = 2;
+        RenderQuality.level = pinned;
         RenderQuality.pinned = true;
         try
         {
+            SettingsPanel.ApplyProfile(Profile);
+            Assert.Equal(pinned, RenderQuality.level);
             OpenSettings();
-            ClickTimes("GraphicsDownButton", 2);
-            Assert.Equal(QualityLevel.High, RenderQuality.level);
+            Assert.Equal(shown, Lit("Graphics", SettingsPanel.GraphicsLevelCount));
+            Assert.Equal(shown > 1, Usable("GraphicsDownButton"));
+
+            // Another row's change neither applies nor stores the saved graphics level.
+            UiTest.Click("SoundUpButton");
+            Assert.Equal(pinned, RenderQuality.level);
+            Assert.Equal(2, Profile.GraphicsSettings);
+
+            // The player's own change starts from what is shown, applies and is stored.
+            UiTest.Click(shown == 1 ? "GraphicsUpButton" : "GraphicsDownButton");
+            Assert.Equal(QualityLevel.Medium, RenderQuality.level);
+            Assert.Equal(2, Lit("Graphics", SettingsPanel.GraphicsLevelCount));
+            Assert.Equal(2, Profile.GraphicsSettings);
+            Assert.False(RenderQuality.pinned);
         }
         finally { RenderQuality.pinned = false; }
     }

@@ -119,7 +119,7 @@ public class PolicyPanel : Behaviour
         close.rectTransform.Place(Ui.BottomRight, new Vector2(-64, -28), new Vector2(300, UiStyle.buttonHeight));
 
         var host = overlay.gameObject;
-        host.AddComponent<NavigationScope>(s => { s.firstSelected = close; s.cancelButton = close; });
+        ScreenLook.Keys(overlay, close, close);
         var panel = host.AddComponent<PolicyPanel>(p =>
         {
             p.Title = title;

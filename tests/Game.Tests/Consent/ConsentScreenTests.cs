@@ -168,8 +168,13 @@ public sealed class ConsentScreenTests : ScreenTestBase
         float lastBottom = RectTransform.Of(text.gameObject).screenRect.y + lines.Count * lineH;
         Assert.InRange(lastBottom, list.y, list.y + list.height + 1f);
 
-        // Opening again starts at the top.
-        UiTest.Click("PolicyCloseButton");
+        // Escape closes it, like its Close button; opening again starts at the top.
+        Input.SetKey(Key.Escape, true);
+        Host.Step();
+        Input.SetKey(Key.Escape, false);
+        Host.Step();
+        Assert.Null(GameObject.Find("PolicyOverlay"));
+        Assert.Equal("Consent", SceneManager.activeSceneName);
         UiTest.Click("PrivacyPolicyLinkButton");
         Host.Step();
         Assert.Equal(0f, scroll.scrollOffset.Y);

@@ -217,7 +217,7 @@ public class TouchControlTests : IDisposable
     {
         Screen.SetSize(w, h);
         Scene();
-        var names = MobileInput.ButtonNames.Append(MobileInput.NitroButtonName).ToArray();
+        var names = MobileInput.ButtonNames.Append(MobileInput.NitroButtonName).Append("ResetButton").ToArray();
         var rects = names.Select(n => RectTransform.Of(UiTest.Find(n)).screenRect).ToArray();
         foreach (var r in rects)
         {

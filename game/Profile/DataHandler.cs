@@ -80,20 +80,20 @@ public class DataHandler : SingeltonBase<DataHandler>
             KeptUnreadableFile = SaveFileStorage.MoveAside(path);
             _keepUnreadableFile = false;
             if (KeptUnreadableFile != null) Log.Warning("The unreadable save file was kept as " + Path.GetFileName(KeptUnreadableFile));
-            AlertPopup.Notify(UnreadableMessage(KeptUnreadableFile != null ? Path.GetFileName(KeptUnreadableFile) : null, folder));
+            AlertPopup.Notify(UnreadableMessage(Path.GetFileName(KeptUnreadableFile ?? path), KeptUnreadableFile != null, folder));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("The unreadable save file could not be set aside: " + e.Message);
             _keepUnreadableFile = true;
-            AlertPopup.Notify(UnreadableMessage(null, folder));
+            AlertPopup.Notify(UnreadableMessage(Path.GetFileName(path), moved: false, folder));
         }
     }
 
     /// <summary>What the player reads when the profile could not be read.</summary>
-    public static string UnreadableMessage(string? keptName, string folder) => keptName != null
-        ? $"Your saved profile could not be read, so a fresh one was started. The old file was kept as \"{keptName}\" in {folder}."
-        : $"Your saved profile could not be read, so a fresh one was started. The old file was left untouched in {folder}.";
+    public static string UnreadableMessage(string fileName, bool moved, string folder) => moved
+        ? $"Your saved profile could not be read, so a fresh one was started. The old file was kept as \"{fileName}\" in {folder}."
+        : $"Your saved profile could not be read, so a fresh one was started. The old file, \"{fileName}\", was left untouched in {folder}.";
 
     /// <summary>What the player reads when a save fails.</summary>
     public static string SaveFailedMessage(string folder, string reason) =>

@@ -50,15 +50,16 @@ public class DriftRunTests : RunTestBase
         Assert.Equal("GO", timer.CountDownTimerText!.text);
         Assert.True(Host.RunUntil(() => timer.GameStarted, 2f));
 
-        // Scripted drifting: build speed, flick the handbrake and hold full lock and throttle: the car circles in a
-        // slide, breaking out of it now and then.
+        // Scripted drifting: build speed, flick the handbrake into full lock with the throttle held, and let the
+        // lock off a moment now and then: the car circles in a slide.
         int drifts = 0;
         run.Scorer!.DriftEnded += (_, _) => drifts++;
         int frame = 0;
         while (!run.Ended && frame < 60 * 40)
         {
             float t = frame / 60f;
-            Keys(up: true, left: false, right: t > 2f, handbrake: t > 2f && t < 2.4f);
+            var k = PayoutFarmingTests.HeldDriftKeys(t);
+            Keys(up: k[0], left: k[2], right: k[3], handbrake: k[4]);
             Host.Step();
             frame++;
         }

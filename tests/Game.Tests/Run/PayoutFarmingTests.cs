@@ -139,12 +139,18 @@ public class PayoutFarmingTests : RunTestBase
         Assert.Equal(0f, o.Score);
     }
 
+    /// <summary>Full throttle; a handbrake flick into full right lock, then the lock let off a moment every 1.5 s.</summary>
+    public static bool[] HeldDriftKeys(float t) => new[] { true, false, false, t > 2f && (t % 1.5f) < 1.2f, t > 2f && t < 2.4f };
+
     [Fact]
     public void a_held_drift_round_and_round_pays_as_it_did()
     {
-        // Build speed, flick the handbrake and hold full lock and throttle: the car circles in a held slide.
-        var o = Drive(0, 30f, (t, _, _) => new Keys(true, false, false, t > 3.5f, t > 3.5f && t < 4.1f));
-        Assert.True(o.OldCoins > 5, $"the old rule paid only {o.OldCoins}: this drive hardly drifts");
+        var o = Drive(0, 25f, (t, _, _) =>
+        {
+            var k = HeldDriftKeys(t);
+            return new Keys(k[0], k[1], k[2], k[3], k[4]);
+        });
+        Assert.True(o.OldCoins > 10, $"the old rule paid only {o.OldCoins}: this drive hardly drifts");
         Assert.True(o.Coins >= o.OldCoins * 0.8f, $"a held drift now pays {o.Coins}, the old rule {o.OldCoins}");
     }
 }

@@ -34,5 +34,6 @@ public static class GameSetup
             new GameObject("AudioManager").AddComponent<AudioManager>();
         if (EngineObject.FindObjectOfType<FramerateUnlocker>(includeInactive: true) == null)
             new GameObject("FramerateUnlocker").AddComponent<FramerateUnlocker>();
+        TouchControls.Watch();
     }
 }

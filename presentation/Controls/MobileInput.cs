@@ -50,6 +50,7 @@ public class MobileInput : Behaviour
 
     protected override void Start()
     {
+        TouchControls.Watch();
         Bind(Vehicle);
 
         canvas = PresentationResources.FindOrInstantiate(CanvasName);
@@ -136,7 +137,6 @@ public class MobileInput : Behaviour
     protected override void Update()
     {
         if (!ReferenceEquals(Vehicle, _bound)) Bind(Vehicle);
-        TouchControls.Observe();
         ApplyVisibility();
 
         bool kl = false, kr = false, ku = false, kd = false, kh = false;

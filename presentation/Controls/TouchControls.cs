@@ -73,6 +73,20 @@ public static class TouchControls
         _ => TouchWasLast,
     };
 
+    /// <summary>
+    /// Watches the input every frame from now on, in menus too, so a player who tapped through the menus
+    /// finds the buttons up on the track. Calling it again is harmless.
+    /// </summary>
+    public static void Watch()
+    {
+        if (Engine.GetSystem<Watcher>() == null) Engine.AddSystem(new Watcher());
+    }
+
+    sealed class Watcher : EngineSystem
+    {
+        public override void BeforeUpdate() => Observe();
+    }
+
     /// <summary>Looks at this frame's input: a new touch shows the buttons, a key or a gamepad hides them.</summary>
     public static void Observe()
     {

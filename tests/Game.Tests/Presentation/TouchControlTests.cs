@@ -287,15 +287,19 @@ public class TouchControlTests : IDisposable
     }
 
     [Fact]
-    public void TheLastKindOfInputCarriesIntoTheNextTrack()
+    public void ATouchInTheMenusCarriesIntoTheTrackAndAKeyThere()
     {
-        Scene(mode: TouchControlsMode.Auto);
+        GameSetup.EnsureServices(); // every scene of the game has them: the menus are watched too
         Touch(new Vector2(640, 360));
+        Scene(mode: TouchControlsMode.Auto);
         Assert.True(Shown);
-        foreach (var o in Platform.Engine.Objects.ToArray()) if (o.transform.parent == null) EngineObject.Destroy(o);
+
+        Tap(Key.Return);
+        foreach (var o in Platform.Engine.Objects.ToArray())
+            if (o.transform.parent == null && o.GetComponent<DataHandler>() == null) EngineObject.Destroy(o);
         _host.Step(Dt);
         Scene(mode: TouchControlsMode.Auto);
-        Assert.True(Shown);
+        Assert.False(Shown);
     }
 
     [Theory]

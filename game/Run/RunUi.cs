@@ -257,7 +257,8 @@ public static class RunUi
         home.onClick.AddListener(AudioManager.Click);
         home.onClick.AddListener(run.Home);
         // The focus starts on the way back to the garage, and Escape takes it (never the pause menu behind).
-        ScreenLook.Keys(overlay, home, home);
+        // A handbrake tap (Space) or Escape as the clock runs out does not press it at once.
+        ScreenLook.Keys(overlay, home, home).inputDelay = 1f;
 
         var panel = overlay.gameObject.AddComponent<LevelCompletePanel>(p =>
         {

@@ -73,6 +73,8 @@ public static class MenuLook
     {
         var overlay = ScreenLook.Overlay(parent, key + "Overlay");
         var box = Ui.Panel(overlay, key + "Box");
+        // Solid: it may stand over another panel (the pause menu), whose text must not show through.
+        box.color = box.color.WithAlpha(1f);
         box.rectTransform.Place(Ui.Center, Vector2.Zero, new Vector2(720, 300));
         var text = Ui.Label(box, key + "Text", question, UiStyle.titleFontSize * 0.8f, TextAnchor.MiddleCenter, bold: true);
         text.rectTransform.Place(Ui.Top, new Vector2(0, 40), new Vector2(620, 110));

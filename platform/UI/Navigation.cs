@@ -16,6 +16,10 @@ public sealed class NavigationScope : UiBehaviour
     public Selectable? cancelButton;
     /// <summary>What "back" means on this screen when it has no cancel button; Escape does nothing here when empty.</summary>
     public readonly UiEvent onBack = new();
+    /// <summary>Real seconds after the scope comes up during which Enter / Space / A and Escape / B do nothing: a
+    /// screen that appears while the player is busy on the keys (the results at the end of a run) is not dismissed
+    /// by a stray press.</summary>
+    public float inputDelay;
 
     internal Selectable? _lastSelected;
 
@@ -39,6 +43,7 @@ public sealed partial class UiSystem
     readonly bool[,] _padHeld = new bool[8, 5];
     Vector2 _repeatDir;
     Rect _selectedRect;
+    float _scopeShownAt;
     float _repeatAt;
 
     /// <summary>The focus ring shows: keys or the pad moved it since the pointer was last used.</summary>
@@ -97,6 +102,7 @@ public sealed partial class UiSystem
         CollectCandidates(_scope);
         if (scopeChanged)
         {
+            _scopeShownAt = Time.unscaledTime;
             if (focusVisible) Select(Preferred(_scope));
             else if (_selected != null && !_candidates.Contains(_selected)) Select(null);
         }
@@ -135,6 +141,8 @@ public sealed partial class UiSystem
             if (!focusVisible || !Valid(_selected)) Reveal();
             else if (_selected!.OnMove(move)) { }
             else if (FindInDirection(_selected, move) is { } next) Select(next);
+            // Nothing further that way: a long text on the screen scrolls instead.
+            else ScrollScope(_scope, move);
             return true;
         }
 
@@ -147,6 +155,8 @@ public sealed partial class UiSystem
         }
 
         bool submit = padSubmit || Input.GetKeyDown(Key.Return) || Input.GetKeyDown(Key.KeypadEnter) || Input.GetKeyDown(Key.Space);
+        bool settling = Time.unscaledTime - _scopeShownAt < _scope.inputDelay;
+        if (settling) submit = false;
         if (submit)
         {
             if (!focusVisible || !Valid(_selected)) Reveal();
@@ -160,7 +170,7 @@ public sealed partial class UiSystem
             // A screen that navigates takes Escape, whether or not it has a back action: nothing behind it reacts.
             cancelUsed = true;
             focusVisible = true;
-            _scope.Back();
+            if (!settling) _scope.Back();
         }
         return keysUsed;
     }
@@ -252,6 +262,22 @@ public sealed partial class UiSystem
             if (start && !_padHeld[i, 2]) focusVisible = true;
             _padHeld[i, 2] = start;
         }
+    }
+
+    static void ScrollScope(NavigationScope scope, Vector2 d)
+    {
+        if (d.Y == 0) return;
+        var view = FindScroll(scope.transform);
+        if (view == null) return;
+        view.scrollOffset += new Vector2(0, d.Y * view.scrollSensitivity * 2f);
+    }
+
+    static ScrollView? FindScroll(Transform t)
+    {
+        if (!t.gameObject.activeInHierarchy) return null;
+        if (t.gameObject.GetComponent<ScrollView>() is { isActiveAndEnabled: true, vertical: true } v && v.maxOffset.Y > 0) return v;
+        for (int i = 0; i < t.childCount; i++) if (FindScroll(t.GetChild(i)) is { } found) return found;
+        return null;
     }
 
     // ---- Scopes and candidates ----

@@ -230,6 +230,13 @@ public class MenuKeysTests : FlowTestBase
         Assert.False(gm.IsPaused);
         Assert.False(Active("PausePanel"));
 
+        // Escape as the results come up does nothing yet (the driver may still be on the keys), and never pauses.
+        Tap(Key.Escape);
+        Assert.False(gm.IsPaused);
+        Assert.False(Active("PausePanel"));
+        Assert.True(Active("LevelCompletePanel"));
+        Host.Run(1f);
+
         Input.SetKey(Key.Escape, true);
         Host.Step();
         Assert.False(gm.IsPaused);
@@ -247,6 +254,14 @@ public class MenuKeysTests : FlowTestBase
         var gm = GameManager.Instance!;
         EngineObject.FindObjectOfType<DriftRun>()!.EndRun();
         Host.Step();
+        // The driver's keys as the clock ran out press nothing for a moment.
+        Ui.SetFocusVisible(true);
+        Tap(Key.Space);
+        Tap(Key.Return);
+        Assert.Equal(TrackScenes.SceneName(4), Scene);
+        Assert.True(Active("LevelCompletePanel"));
+        Ui.SetFocusVisible(false);
+        Host.Run(1f);
         Tap(Key.LeftArrow); // shows the focus where it starts: the way back to the garage
         Assert.Equal("ResultsHomeButton", Focused);
         Tap(Key.LeftArrow);
@@ -264,6 +279,7 @@ public class MenuKeysTests : FlowTestBase
         // Still on the keys: the new results come up with the focus shown, and Enter takes it.
         Assert.Equal("ResultsHomeButton", Focused);
         Assert.True(Ui.focusVisible);
+        Host.Run(1f);
         Tap(Key.Return);
         WaitForScene(GameSetup.MainMenu);
     }

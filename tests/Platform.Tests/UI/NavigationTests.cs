@@ -322,4 +322,30 @@ public class NavigationTests
         Assert.Equal(1, log.click);
         Assert.Equal("a b", name.text);
     }
+
+    [Fact]
+    public void Up_and_down_scroll_a_long_text_when_no_control_lies_that_way()
+    {
+        using var f = new UiFixture();
+        var screen = Ui.Rect(f.canvas, "Screen");
+        screen.Stretch();
+        screen.gameObject.AddComponent<NavigationScope>();
+        var view = Ui.ScrollView(screen, "Text", out var content);
+        view.rectTransform.Place(Ui.Center, new Vector2(0, -100), new Vector2(800, 400));
+        var body = Ui.Label(content, "Body", string.Concat(Enumerable.Repeat("A long line of policy text. ", 400)));
+        RectTransform.Of(body.gameObject).sizeDelta = new Vector2(760, 3000);
+        var close = Ui.Button(screen, "Close", "Close");
+        close.rectTransform.Place(Ui.Center, new Vector2(0, 300), new Vector2(300, 80));
+        f.Step();
+        Assert.True(view.maxOffset.Y > 0);
+
+        f.host.Press(Key.Tab);
+        Assert.Equal("Close", Focused);
+        f.host.Press(Key.DownArrow);
+        f.host.Press(Key.DownArrow);
+        Assert.Equal(2 * 2 * view.scrollSensitivity, view.scrollOffset.Y, 1);
+        f.host.Press(Key.UpArrow);
+        Assert.Equal(2 * view.scrollSensitivity, view.scrollOffset.Y, 1);
+        Assert.Equal("Close", Focused);
+    }
 }

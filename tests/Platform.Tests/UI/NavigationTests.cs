@@ -348,4 +348,25 @@ public class NavigationTests
         Assert.Equal(2 * view.scrollSensitivity, view.scrollOffset.Y, 1);
         Assert.Equal("Close", Focused);
     }
+
+    [Fact]
+    public void A_focused_control_that_becomes_unusable_hands_the_focus_to_its_nearest_neighbour()
+    {
+        using var f = new UiFixture();
+        var logs = new Dictionary<string, ButtonLog>();
+        Grid(f, logs);
+        // D disables itself when pressed, as a level's raise arrow does at the top level.
+        var d = UiTest.Get<Button>("D");
+        d.onClick.AddListener(() => d.interactable = false);
+        f.Step();
+        f.host.Press(Key.Tab);
+        f.host.Press(Key.RightArrow);
+        f.host.Press(Key.DownArrow);
+        Assert.Equal("D", Focused);
+        f.host.Press(Key.Return);
+        Assert.Equal(1, logs["D"].click);
+        // The nearest control takes it (B, right above), not the first on the screen (A).
+        Assert.Equal("B", Focused);
+        Assert.True(UiSystem.current!.focusVisible);
+    }
 }

@@ -83,7 +83,9 @@ public class PolicyPanel : Behaviour
         if (MathF.Abs(c.sizeDelta.Y - height) > 0.5f) c.sizeDelta = new Vector2(c.sizeDelta.X, height);
     }
 
-    const float Width = 1240, Height = 900, Inset = 28;
+    const float Width = 1240, Height = 900, PortraitWidth = 1020, PortraitHeight = 1500, Inset = 28;
+    // Title and address lines fit the narrower portrait box too.
+    const float LineWidth = PortraitWidth - 128;
 
     /// <summary>Builds the panel under <paramref name="parent"/> (drawn over what is there), hidden.</summary>
     public static PolicyPanel Build(Component parent)
@@ -93,16 +95,18 @@ public class PolicyPanel : Behaviour
         var box = Ui.Panel(overlay, "PolicyBox");
         box.color = box.color.WithAlpha(1f);
         box.rectTransform.Place(Ui.Center, Vector2.Zero, new Vector2(Width, Height));
+        // A tall window: narrower and taller, the text re-flows (everything inside is placed from the edges).
+        box.rectTransform.InPortrait(Ui.Center, Vector2.Zero, new Vector2(PortraitWidth, PortraitHeight));
 
         var title = Ui.Label(box, "PolicyTitle", "", UiStyle.titleFontSize, TextAnchor.MiddleLeft, bold: true);
         title.wrap = false;
-        title.rectTransform.Place(Ui.TopLeft, new Vector2(64, 40), new Vector2(Width - 128, 70));
+        title.rectTransform.Place(Ui.TopLeft, new Vector2(64, 40), new Vector2(LineWidth, 70));
         var bar = Ui.Image(box, "PolicyTitleBar", UiStyle.accent, 3f);
         bar.raycastTarget = false;
         bar.rectTransform.Place(Ui.TopLeft, new Vector2(66, 112), new Vector2(90, 6));
 
         var scroll = Ui.ScrollView(box, "PolicyScroll", out var content);
-        scroll.rectTransform.Place(Ui.TopLeft, new Vector2(56, 140), new Vector2(Width - 112, Height - 140 - 170));
+        scroll.rectTransform.Stretch(56, 140, 56, 170);
         // One long text, sized by the panel itself rather than stacked by the list's layout.
         DestroyImmediate(content.gameObject.GetComponent<VerticalLayoutGroup>());
         var body = Ui.Label(content, "PolicyText", "", UiStyle.smallFontSize, TextAnchor.UpperLeft);
@@ -111,7 +115,7 @@ public class PolicyPanel : Behaviour
 
         var address = Ui.Label(box, "PolicyAddress", "", UiStyle.smallFontSize, TextAnchor.MiddleLeft);
         address.color = UiStyle.textDim;
-        address.rectTransform.Place(Ui.BottomLeft, new Vector2(64, -112), new Vector2(Width - 128, 40));
+        address.rectTransform.Place(Ui.BottomLeft, new Vector2(64, -112), new Vector2(LineWidth, 40));
 
         var web = Ui.Button(box, "PolicyWebButton", "Open in browser");
         web.rectTransform.Place(Ui.BottomLeft, new Vector2(64, -28), new Vector2(360, UiStyle.buttonHeight));

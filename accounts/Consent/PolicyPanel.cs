@@ -19,8 +19,8 @@ public class PolicyPanel : Behaviour
     /// <summary>The overlay that is shown and hidden.</summary>
     public GameObject? Root;
 
-    /// <summary>Canvas units the page moves per Page Up / Page Down, and per arrow.</summary>
-    public const float PageStep = 420f, LineStep = 60f;
+    /// <summary>Canvas units the page moves per Page Up / Page Down (the arrows scroll through the key navigation).</summary>
+    public const float PageStep = 420f;
 
     public PolicyDocument Shown { get; private set; }
     /// <summary>The web address of the shown document.</summary>
@@ -64,8 +64,6 @@ public class PolicyPanel : Behaviour
         float step = 0f;
         if (Input.GetKeyDown(Key.PageDown)) step = PageStep;
         else if (Input.GetKeyDown(Key.PageUp)) step = -PageStep;
-        else if (Input.GetKey(Key.DownArrow)) step = LineStep * 8f * Time.unscaledDeltaTime;
-        else if (Input.GetKey(Key.UpArrow)) step = -LineStep * 8f * Time.unscaledDeltaTime;
         else if (Input.GetKeyDown(Key.Home)) step = float.NegativeInfinity;
         else if (Input.GetKeyDown(Key.End)) step = float.PositiveInfinity;
         if (step == 0f) return;

@@ -112,6 +112,9 @@ public class CarReset : Behaviour
         else (position, rotation) = Upright(t.position, t.forward);
         v.reset(position, rotation);
         Scorer?.CarMoved();
+        // The chase view would otherwise swing round from where the car was.
+        var chase = FindObjectOfType<AnyVehicleCameraController>();
+        if (chase != null && ReferenceEquals(chase.target, v.transform)) chase.SnapBehindTarget();
         Resets++;
         DidReset?.Invoke();
     }

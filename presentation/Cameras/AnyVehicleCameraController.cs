@@ -137,6 +137,19 @@ public class AnyVehicleCameraController : Behaviour
         m_smoothTargetAngle = target.eulerAngles.Y;
     }
 
+    /// <summary>The chase view jumps straight behind the target (after the car was put somewhere else).</summary>
+    public void SnapBehindTarget()
+    {
+        if (target == null || m_transform == null) return;
+        ResetSmoothFollow();
+        if (mode != Mode.SmoothFollow) return;
+        var s = smoothFollowSettings;
+        var p = target.position;
+        var back = Vector3.Transform(Vector3.UnitZ, Quat.Euler(0f, m_smoothTargetAngle, 0f)) * s.distance;
+        m_transform.position = p - back + Vector3.UnitY * s.height;
+        m_transform.LookAt(p + Vector3.UnitY * (s.height * s.viewHeightRatio), Vector3.UnitY);
+    }
+
     public void InitializeMouseOrbit()
     {
         var t = m_transform ?? transform;

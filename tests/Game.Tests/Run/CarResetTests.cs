@@ -161,6 +161,9 @@ public class CarResetTests : RunTestBase
         Assert.Equal(0, reset.Resets);
         UiTest.PointerUp(CarReset.ButtonName);
         run.Release();
+        // Turned to face back down the track: the reset keeps that way round, and the view must follow.
+        var car = run.Vehicle!.transform;
+        run.Vehicle.reset(car.position + Vector3.UnitY * 0.1f, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) * car.rotation);
         Frames(2);
 
         UiTest.PointerDown(CarReset.ButtonName);
@@ -175,6 +178,10 @@ public class CarResetTests : RunTestBase
         Frames(40);
         Assert.Equal(1, reset.Resets);
         Assert.Null(GameObject.Find("ResetCue"));
+        // The chase view is straight behind the car at once, not swinging round from where it was.
+        var view = car.position - Camera.main!.transform.position;
+        view.Y = 0f;
+        Assert.True(Vector3.Dot(Vector3.Normalize(view), car.forward) > 0.95f);
         UiTest.PointerUp(CarReset.ButtonName);
     }
 }

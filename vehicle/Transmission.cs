@@ -16,6 +16,11 @@ public partial class Transmission : TelemetryDrawer
     public float mGearDownRatio = 80f;
     public AnimationCurve mClutchEngagement = null!;
     public float mClutchScale = 100f;
+    /// <summary>
+    /// Backward road speed (km/h) above which the fuel is cut in reverse, as a reverse limiter does; 0 for none.
+    /// A reverse ratio alone would let a powerful car reverse at a third of its top speed.
+    /// </summary>
+    public float mReverseSpeedLimit = 0f;
 
     public Vehicle mVehicle = null!;
     public float[] mMaxSpeeds = Array.Empty<float>();
@@ -64,9 +69,10 @@ public partial class Transmission : TelemetryDrawer
 
     public void myFixedUpdate(float dt)
     {
+        float v = mVehicle != null ? mVehicle.getKMHSpeed() : 0f;
+        limitReverse(v);
         if (!advance(dt))
             return;
-        float v = mVehicle != null ? mVehicle.getKMHSpeed() : 0f;
         float w = mVehicle != null ? mVehicle.getMinWheelKMHSpeed() : 0f;
         autoShift(v, w);
     }
@@ -74,8 +80,18 @@ public partial class Transmission : TelemetryDrawer
     /// <summary>The same sub-step with the car's forward speed and slowest wheel speed (km/h) given.</summary>
     internal void myFixedUpdate(float dt, float kmh, float minWheelKmh)
     {
+        limitReverse(kmh);
         if (advance(dt))
             autoShift(kmh, minWheelKmh);
+    }
+
+    // In reverse past the limit the fuel is cut (until the driver's next frame sets the throttle again), so the
+    // engine brakes the car back under it.
+    void limitReverse(float kmh)
+    {
+        var engine = mVehicle?.mEngine;
+        if (mReverseSpeedLimit > 0f && mCurGear == -1 && engine != null && -kmh > mReverseSpeedLimit)
+            engine.mThrottle = 0f;
     }
 
     // Pause, gear engagement and clutch; true when the automatic shifting is to be looked at.

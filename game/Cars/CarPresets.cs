@@ -10,9 +10,11 @@ public enum EngineShape { HighRevving, Balanced, Turbo, BigV8 }
 /// <summary>
 /// The handful of numbers that give a car its character; the preset JSON and the car's arcade assists are written
 /// from them. Grips are tyre friction coefficients, steering in degrees and per second. The drift ratios are the
-/// percent of lateral grip the drift assist adds per axle at a full sideways slide; <c>SpinDamping</c> the yaw
-/// damping in a slide for a 1200 kg car (scaled by mass, so every car feels the same pull), <c>TurnIn</c> the pull
-/// toward the front wheels; <c>LockAt80</c> the share of the lock a full key press gives at 80 km/h.
+/// percent of lateral grip the drift assist adds per axle (negative: takes away) once the rear is out
+/// <c>DriftFullAngle</c> degrees; <c>SpinDamping</c> the yaw damping in a slide for a 1200 kg car (scaled by mass,
+/// so every car feels the same pull), <c>TurnIn</c> the pull toward the front wheels; <c>LockAt80</c> the share of
+/// the lock a full key press gives at 80 km/h; <c>CounterSteer</c> the percent of the slip angle the wheels follow
+/// on their own.
 /// </summary>
 public sealed record CarTune(
     EngineShape Engine,
@@ -30,13 +32,17 @@ public sealed record CarTune(
     float TurnIn = 25f,
     float LockAt80 = 0.3f,
     float HandBrake = 1.5f,
-    float CounterSteer = 100f);
+    float CounterSteer = 100f,
+    float DriftFullAngle = 30f);
 
 /// <summary>
 /// The per-car vehicle presets. Each one is the default car's settings with a JSON override on top, written from the
-/// car's mass and power (its spec) and its tune. Every car shares the default car's keyboard recipe (drift grip
-/// mostly on the rear, light turn-in help, lock cut back with speed); the character comes from mass, power, engine
-/// shape, gearing, springs and small grip differences.
+/// car's mass and power (its spec) and its tune. Every car shares one keyboard recipe: the wheels follow a slide by
+/// themselves (a released key lets the car straighten; a held key adds angle), the lock a key gives is cut hard with
+/// speed (a tap at 120 km/h turns the car, it does not throw it round), both axles lose a share of their side grip
+/// once the rear is out (the tyres grip at about twice the load, which would scrub a drift down to a crawl), and
+/// the yaw is damped in a slide; reverse is a slow gear. The character comes from mass, power, engine shape,
+/// gearing, springs and small grip differences.
 /// </summary>
 public static class CarPresets
 {
@@ -44,27 +50,27 @@ public static class CarPresets
     static readonly CarTune[] Tunes =
     {
         // 0 Kaze Hatch: tiny power, so a looser rear lets the handbrake and the weight do the work.
-        new(EngineShape.HighRevving, 190f, 1.05f, 0.84f, 45f, 1.00f, 0.02f, 0.5f, -40f, -20f, 500f, 4.0f),
+        new(EngineShape.HighRevving, 190f, 1.05f, 0.84f, 45f, 1.00f, 0.02f, 0.5f, -40f, -40f, 500f, 4.0f),
         // 1 Senka Coupe: the balanced teacher.
-        new(EngineShape.Balanced, 215f, 1.05f, 0.93f, 45f, 1.00f, 0.04f, 0.5f, -40f, -20f, 500f, 4.0f),
+        new(EngineShape.Balanced, 215f, 1.05f, 0.93f, 45f, 1.00f, 0.04f, 0.5f, -40f, -40f, 500f, 4.0f),
         // 2 Tora Roadster: short and darty, quickest steering of all.
-        new(EngineShape.HighRevving, 200f, 1.06f, 0.90f, 45f, 0.95f, 0.0f, 0.5f, -40f, -20f, 500f, 4.3f),
+        new(EngineShape.HighRevving, 200f, 1.06f, 0.90f, 45f, 0.95f, 0.0f, 0.5f, -40f, -40f, 500f, 4.3f),
         // 3 Vela Sport Sedan: heavy-ish, stable, predictable.
-        new(EngineShape.Turbo, 235f, 1.05f, 0.95f, 45f, 1.05f, 0.06f, 0.5f, -40f, -20f, 500f, 3.8f),
+        new(EngineShape.Turbo, 235f, 1.05f, 0.95f, 45f, 1.05f, 0.06f, 0.5f, -40f, -40f, 500f, 3.8f),
         // 4 Hoshi GT: fast and smooth, long sweeping drifts.
-        new(EngineShape.Balanced, 260f, 1.05f, 0.95f, 45f, 1.05f, 0.08f, 0.5f, -40f, -20f, 500f, 3.8f),
+        new(EngineShape.Balanced, 260f, 1.05f, 0.95f, 45f, 1.05f, 0.08f, 0.5f, -40f, -40f, 500f, 3.8f),
         // 5 Raiden R: turbo kick snaps the tail out.
-        new(EngineShape.Turbo, 245f, 1.05f, 0.94f, 45f, 1.05f, 0.04f, 0.55f, -40f, -20f, 500f, 4.0f),
+        new(EngineShape.Turbo, 245f, 1.05f, 0.94f, 45f, 1.05f, 0.04f, 0.55f, -40f, -40f, 500f, 4.0f),
         // 6 Kuro Wagon: long wheelbase, lazy but steady.
-        new(EngineShape.Turbo, 230f, 1.05f, 0.91f, 45f, 1.0f, 0.0f, 0.5f, -40f, -20f, 500f, 3.6f),
+        new(EngineShape.Turbo, 230f, 1.05f, 0.91f, 45f, 1.0f, 0.0f, 0.5f, -40f, -40f, 500f, 3.6f),
         // 7 Brute V8: heavy, huge torque, the tail goes on the throttle.
-        new(EngineShape.BigV8, 265f, 1.05f, 0.96f, 45f, 1.1f, 0.1f, 0.55f, -40f, -20f, 500f, 3.6f),
+        new(EngineShape.BigV8, 265f, 1.05f, 0.96f, 45f, 1.1f, 0.1f, 0.55f, -40f, -40f, 500f, 3.6f),
         // 8 Stallion 70: classic muscle, softer and livelier.
-        new(EngineShape.BigV8, 250f, 1.04f, 0.95f, 45f, 0.9f, 0.1f, 0.55f, -40f, -20f, 500f, 3.6f),
+        new(EngineShape.BigV8, 250f, 1.04f, 0.95f, 45f, 0.9f, 0.1f, 0.55f, -40f, -40f, 500f, 3.6f),
         // 9 Atlas Super: mid-engine grip and fierce power.
-        new(EngineShape.Turbo, 300f, 1.08f, 1.0f, 45f, 1.25f, -0.1f, 0.55f, -40f, -20f, 500f, 3.8f),
+        new(EngineShape.Turbo, 300f, 1.08f, 1.0f, 45f, 1.25f, -0.1f, 0.55f, -40f, -40f, 500f, 3.8f),
         // 10 Oni Widebody: built for angle: steep lock, tight diff.
-        new(EngineShape.Turbo, 270f, 1.05f, 0.95f, 50f, 1.15f, 0.02f, 0.6f, -40f, -20f, 500f, 4.2f),
+        new(EngineShape.Turbo, 270f, 1.05f, 0.95f, 50f, 1.15f, 0.02f, 0.6f, -40f, -40f, 500f, 4.2f),
     };
 
     public static int Count => Tunes.Length;
@@ -85,6 +91,8 @@ public static class CarPresets
 
     static readonly float[] Gears = { 3.3f, 2.15f, 1.56f, 1.22f, 1.0f };
     const float ReverseRatio = 3.2f;
+    /// <summary>Reverse is a slow gear, as in a road car.</summary>
+    public const float ReverseKmh = 35f;
 
     /// <summary>The JSON override applied over the default car's settings for this car.</summary>
     public static string Json(int carIndex) => Json(carIndex, Tune(carIndex));
@@ -133,7 +141,8 @@ public static class CarPresets
         sb.Append("\"mTransmission\":{\"mGearRatios\":[");
         foreach (var g in Gears) sb.Append(F(g)).Append(',');
         sb.Append(F(ReverseRatio)).Append("],");
-        Num(sb, "mFinalGearRatio", final);
+        Num(sb, "mFinalGearRatio", final); sb.Append(',');
+        Num(sb, "mReverseSpeedLimit", ReverseKmh);
         sb.Append("},");
         sb.Append("\"mAxleList\":[");
         Axle(sb, tune.SteerAngle, 0.35f, tune.FrontGrip, spec.WheelRadius, spec.TyreWidth, spring, damper, brakeF);

@@ -99,6 +99,7 @@ public static class CarTemplates
             a.EnableDriftAssist = true;
             a.DriftAssistFrontRatio = tune.DriftFront;
             a.DriftAssistRearRatio = tune.DriftRear;
+            a.DriftAssistFullAngle = tune.DriftFullAngle;
         });
         root.AddComponent<DriftStarter>(d =>
         {

@@ -29,6 +29,8 @@ public class ArcadeAssists : Behaviour
     public bool EnableDriftAssist;
     public float DriftAssistFrontRatio;
     public float DriftAssistRearRatio;
+    /// <summary>Rear slip angle (degrees) at which the drift ratios apply in full; 90 spreads them over the whole slide.</summary>
+    public float DriftAssistFullAngle = 90f;
 
     public bool EnableTorqueSplitter;
     public float TorqueSplitterRatio;
@@ -190,7 +192,8 @@ public class ArcadeAssists : Behaviour
         if (v.getForwardSpeed() < 1f) return;
         if (DriftAssistFrontRatio != 0f || DriftAssistRearRatio != 0f)
         {
-            float f = MathF.Min(MathF.Abs(v.getSteerDeltaAngle(false) / 90f), 1f);
+            float full = DriftAssistFullAngle > 0f ? DriftAssistFullAngle : 90f;
+            float f = MathF.Min(MathF.Abs(v.getSteerDeltaAngle(false) / full), 1f);
             v.getAxle(0).mWheelOptions.mLateralFriction = mFrictionCoeffs[1] * (1f + f * DriftAssistFrontRatio * 0.01f);
             v.getAxle(1).mWheelOptions.mLateralFriction = mFrictionCoeffs[3] * (1f + f * DriftAssistRearRatio * 0.01f);
         }

@@ -112,6 +112,64 @@ static class HumanProbe
     }
 
     /// <summary>
+    /// A drift one way linked into a drift the other way, as through an S-bend: a handbrake drift to the left held
+    /// for <paramref name="hold"/> seconds, then the steer keys swapped (Up stays down) and the new drift held the
+    /// same way. Returns the first drift, and the second with the seconds the change of side took in
+    /// <see cref="DriftResult.Straighten"/> (+inf if the rear never came out the other way).
+    /// </summary>
+    public static (DriftResult first, DriftResult second) Link(int car, float kmh, float hold, int seed)
+    {
+        using var d = new HumanDriver(car, Place.Flat, seed);
+        d.SpeedUpTo(kmh);
+        float entry = d.Kmh;
+        d.ResetCounters();
+        d.Down(Key.LeftArrow);
+        d.For(0.1f);
+        d.Tap(Key.Space, 0.3f);
+        d.Until(() => d.Drifting, 1f);
+        var first = HoldBy(d, -1, hold, entry);
+        // Swap: the tail swings through and out the other way.
+        d.ResetCounters();
+        entry = d.Speed * 3.6f;
+        float start = d.Time;
+        d.Up(Key.LeftArrow);
+        if (!d.IsDown(Key.UpArrow, d.Time)) d.Down(Key.UpArrow);
+        d.Down(Key.RightArrow);
+        bool other = d.Until(() => d.Drifting && d.Car.getSteerDeltaAngle(false) > 0f, 1.5f);
+        float change = other ? d.Time - start : float.PositiveInfinity;
+        var second = HoldBy(d, 1, hold, entry);
+        d.UpAll();
+        d.For(1f);
+        return (first, second with { Straighten = change, Spins = d.Spins });
+    }
+
+    // The feel hold of Handbrake, from a drift already going, for a drift toward dir.
+    static DriftResult HoldBy(HumanDriver d, int dir, float hold, float entry)
+    {
+        var into = dir > 0 ? Key.RightArrow : Key.LeftArrow;
+        var away = dir > 0 ? Key.LeftArrow : Key.RightArrow;
+        float start = d.Time, last = d.Time, reactAt = d.Time;
+        while (d.Time - start < hold)
+        {
+            if (d.Time >= reactAt)
+            {
+                reactAt = d.Time + d.Uniform(0.1f, 0.2f);
+                float a = d.Car.getSteerDeltaAngle(false) * -dir;
+                d.Up(into);
+                d.Up(away);
+                if (a < 25f) d.Down(into);
+                else if (a > 40f) d.Tap(away, d.Uniform(0.1f, 0.2f));
+                if (a > 50f) d.Up(Key.UpArrow);
+                else if (!d.IsDown(Key.UpArrow, d.Time)) d.Down(Key.UpArrow);
+            }
+            d.Frame();
+            if (d.Drifting) last = d.Time;
+            if (d.Time - last > 0.5f) break;
+        }
+        return new DriftResult(entry, last - start, d.DriftDeg, d.DriftKmh, d.DriftMinKmh, d.Spins, 0f);
+    }
+
+    /// <summary>
     /// A minute of fast driving on open ground with Up held at 100–120 km/h and steer taps of 0.1–0.3 s with gaps of
     /// 0.1–0.3 s either way: the spins per minute.
     /// </summary>
@@ -232,6 +290,21 @@ static class HumanProbe
             }
         }
         return new DriveResult(minutes, d.Spins, d.DriftTime / (minutes * 60f), d.DriftDeg, d.DriftKmh, travelled / (d.Time - start) * 3.6f, resets);
+    }
+
+    /// <summary>Down held from a standstill for <paramref name="seconds"/>: the fastest the car went backwards (km/h).</summary>
+    public static float Reverse(int car, float seconds = 8f)
+    {
+        using var d = new HumanDriver(car, Place.Flat, car);
+        d.UpAll();
+        d.Down(Key.DownArrow);
+        float top = 0f, until = d.Time + seconds;
+        while (d.Time < until)
+        {
+            d.Frame();
+            top = MathF.Max(top, -d.Kmh);
+        }
+        return top;
     }
 
     public static string F(float v, string fmt = "0.0") => float.IsFinite(v) ? v.ToString(fmt, CultureInfo.InvariantCulture) : "inf";

@@ -15,7 +15,7 @@ public class HumanReport
     public HumanReport(ITestOutputHelper o) => output = o;
 
     public const string Header =
-        "car                 | taps 100-120 km/h: spun/lost of 12, worst slip, worst straighten | tapper spins/min | handbrake 60/80/100: held s, deg, km/h, min/entry, straighten s | circuit: spins/min, drift %, deg, km/h, resets | city: same";
+        "car                 | reverse km/h | taps 100-120 km/h: spun/lost of 12, worst slip, worst straighten | tapper spins/min | handbrake 60/80/100: held s, deg, km/h, min/entry, straighten s | circuit: spins/min, drift %, deg, km/h, resets | city: same";
 
     [Fact]
     public void figures_of_every_car_in_human_hands()
@@ -30,6 +30,7 @@ public class HumanReport
         {
             if (only != null && !only.Contains(car)) continue;
             var sb = new System.Text.StringBuilder($"{car + " " + CarCatalog.Get(car).Name,-19} | ");
+            sb.Append($"{Reverse(car, 12f),4:0} | ");
             int spun = 0, lost = 0;
             float slip = 0f, straight = 0f;
             int seed = 0;

@@ -174,6 +174,25 @@ public class ArcadeAssistsTests
         Assert.Equal(0.8f, Grip(car, 1).lng, 5);
     }
 
+    [Theory]
+    // A full angle of 30: the ratios apply in full from 30 degrees of rear slip, in proportion below.
+    [InlineData(15f, 0.8f, 0.8f)]
+    [InlineData(30f, 0.6f, 0.6f)]
+    [InlineData(60f, 0.6f, 0.6f)]
+    [InlineData(-45f, 0.6f, 0.6f)]
+    public void drift_assist_can_take_grip_away_in_full_from_a_set_angle(float slide, float frontFactor, float rearFactor)
+    {
+        using var host = new HeadlessHost();
+        var (car, a) = Car(x =>
+        {
+            x.EnableDriftAssist = true; x.DriftAssistRearRatio = -40f; x.DriftAssistFrontRatio = -40f; x.DriftAssistFullAngle = 30f;
+        });
+        Slide(car, 30f, slide);
+        a.updateDriftAssist();
+        Assert.Equal(frontFactor, Grip(car, 0).lat, 2);
+        Assert.Equal(rearFactor, Grip(car, 1).lat, 2);
+    }
+
     [Fact]
     public void drift_assist_below_1_m_s_restores_the_options_but_leaves_the_wheels()
     {

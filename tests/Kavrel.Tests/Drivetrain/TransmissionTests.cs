@@ -36,6 +36,22 @@ public class TransmissionTests
         }
     }
 
+    [Theory]
+    // limit, gear, forward km/h, fuel cut
+    [InlineData(35f, -1, -36f, true)]
+    [InlineData(35f, -1, -34f, false)]
+    [InlineData(0f, -1, -90f, false)]
+    [InlineData(35f, 1, 36f, false)]
+    [InlineData(35f, 0, -40f, false)]
+    public void Reverse_past_the_reverse_speed_limit_cuts_the_fuel(float limit, int gear, float kmh, bool cut)
+    {
+        var box = new Box(gear);
+        box.T.mReverseSpeedLimit = limit;
+        box.Engine.mThrottle = 1f;
+        box.Step(kmh);
+        Assert.Equal(cut ? 0f : 1f, box.Engine.mThrottle);
+    }
+
     [Fact]
     public void Default_ratios_give_one_forward_gear_and_reverse_and_never_shift()
     {

@@ -285,6 +285,34 @@ public class InputShapingTests
         Assert.Equal(1f, si.mSteerInput);
     }
 
+    [Theory]
+    // driver key, slip, expected output: a limit of 20% at this speed bounds only the driver's share; the
+    // counter-steer (31° − 1° threshold over 30° of lock = 1.0 at 100%) rides on top, within full lock.
+    [InlineData(0f, 16f, 0.5f)]      // key let go: the wheels follow the slide
+    [InlineData(-1f, 16f, 0.3f)]     // held into the turn: 20% of lock less counter-steer
+    [InlineData(1f, 16f, 0.7f)]      // held against the slide: more
+    [InlineData(1f, 31f, 1f)]        // never past full lock
+    [InlineData(1f, 0f, 0.2f)]       // no slide: only the limit
+    public void Counter_steer_over_the_limit_is_added_to_the_limited_driver_steering_at_once(float key, float slip, float expected)
+    {
+        var si = NewInput(s =>
+        {
+            s.mSteeringAssist = 100f;
+            s.mCounterSteerOverLimit = true;
+            s.mSteerLimitCurve = AnimationCurve.Constant(0f, 300f, 20f);
+        });
+        si.mHorizontal = key;
+        // The driver's share ramps as before; the counter-steer is there from the first frame.
+        for (int i = 0; i < 30; i++) Frame(si, 100f, slip, 30f);
+        Near(expected, si.mSteerInput, 1e-3f);
+        Assert.InRange(MathF.Abs(si.mCurrentSteeringInput), 0f, 0.2f + 1e-4f);
+
+        si.resetInputs();
+        si.mHorizontal = 0f;
+        Frame(si, 100f, slip, 30f);
+        Near(slip >= 1f ? (slip - 1f) / 30f : 0f, si.mSteerInput, 1e-3f);
+    }
+
     [Fact]
     public void Without_assist_or_without_a_steering_axle_the_slip_changes_nothing()
     {

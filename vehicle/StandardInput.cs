@@ -65,6 +65,12 @@ public partial class StandardInput : TelemetryDrawer
     /// the car straighten" when released, and no speed limit swallows the counter-steer a slide needs.
     /// </summary>
     public bool mCounterSteerOverLimit = false;
+    /// <summary>
+    /// With the counter-steer over the limit: the most of the lock (percent) the driver may add against the
+    /// counter-steer once the car slides 10 degrees past the assist's threshold. Full lock held into a slide at low
+    /// speed would otherwise cancel the counter-steer and drag the car to a standstill. 100 leaves the speed limit.
+    /// </summary>
+    public float mSlideSteerLimit = 100f;
     public bool mReadInputs = true;
 
     public Vehicle mVehicle = null!;
@@ -376,6 +382,11 @@ public partial class StandardInput : TelemetryDrawer
             if (limit > 0f && kmh > 1f)
             {
                 float L = limit * 0.01f;
+                if (mCounterSteerInput != 0f && mSlideSteerLimit < 100f)
+                {
+                    float slide = MathF.Min(MathF.Abs(mCounterSteerInput) * maxSteerAngle / (mSteeringAssist * 0.01f) / 10f, 1f);
+                    L -= (L - MathF.Min(L, mSlideSteerLimit * 0.01f)) * slide;
+                }
                 mCurrentSteeringLimit = L;
                 if (MathF.Abs(mTargetSteeringInput) > L)
                     mTargetSteeringInput = mTargetSteeringInput >= 0f ? L : -L;

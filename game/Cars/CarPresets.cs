@@ -33,7 +33,8 @@ public sealed record CarTune(
     float LockAt80 = 0.3f,
     float HandBrake = 1.5f,
     float CounterSteer = 100f,
-    float DriftFullAngle = 30f);
+    float DriftFullAngle = 30f,
+    float DriftFadeAngle = 40f);
 
 /// <summary>
 /// The per-car vehicle presets. Each one is the default car's settings with a JSON override on top, written from the
@@ -93,6 +94,8 @@ public static class CarPresets
     const float ReverseRatio = 3.2f;
     /// <summary>Reverse is a slow gear, as in a road car.</summary>
     public const float ReverseKmh = 35f;
+    /// <summary>Percent of the lock a held key adds against the wheels' own counter-steer in a slide.</summary>
+    public const float SlideLock = 25f;
 
     /// <summary>The JSON override applied over the default car's settings for this car.</summary>
     public static string Json(int carIndex) => Json(carIndex, Tune(carIndex));
@@ -157,6 +160,7 @@ public static class CarPresets
           .Append("],[140,").Append(F(l80 * 0.7f)).Append("],[220,").Append(F(l80 * 0.5f)).Append("]],");
         Num(sb, "mSteeringAssist", tune.CounterSteer); sb.Append(',');
         Num(sb, "mSteeringAssistThresholdAngle", 2f); sb.Append(',');
+        Num(sb, "mSlideSteerLimit", SlideLock); sb.Append(',');
         sb.Append("\"mCounterSteerOverLimit\":true}");
         sb.Append('}');
         return sb.ToString();

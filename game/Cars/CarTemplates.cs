@@ -100,6 +100,7 @@ public static class CarTemplates
             a.DriftAssistFrontRatio = tune.DriftFront;
             a.DriftAssistRearRatio = tune.DriftRear;
             a.DriftAssistFullAngle = tune.DriftFullAngle;
+            a.DriftAssistFadeAngle = tune.DriftFadeAngle;
         });
         root.AddComponent<DriftStarter>(d =>
         {

@@ -31,6 +31,11 @@ public class ArcadeAssists : Behaviour
     public float DriftAssistRearRatio;
     /// <summary>Rear slip angle (degrees) at which the drift ratios apply in full; 90 spreads them over the whole slide.</summary>
     public float DriftAssistFullAngle = 90f;
+    /// <summary>
+    /// Rear slip angle (degrees) past which the drift ratios fade back to nothing at 90; 90 keeps them. A slide
+    /// going past a drift's angle gets its base grip back, which stops it turning into a spin.
+    /// </summary>
+    public float DriftAssistFadeAngle = 90f;
 
     public bool EnableTorqueSplitter;
     public float TorqueSplitterRatio;
@@ -193,7 +198,10 @@ public class ArcadeAssists : Behaviour
         if (DriftAssistFrontRatio != 0f || DriftAssistRearRatio != 0f)
         {
             float full = DriftAssistFullAngle > 0f ? DriftAssistFullAngle : 90f;
-            float f = MathF.Min(MathF.Abs(v.getSteerDeltaAngle(false) / full), 1f);
+            float angle = MathF.Abs(v.getSteerDeltaAngle(false));
+            float f = MathF.Min(angle / full, 1f);
+            if (DriftAssistFadeAngle < 90f && angle > DriftAssistFadeAngle)
+                f *= MathF.Max(0f, (90f - angle) / (90f - DriftAssistFadeAngle));
             v.getAxle(0).mWheelOptions.mLateralFriction = mFrictionCoeffs[1] * (1f + f * DriftAssistFrontRatio * 0.01f);
             v.getAxle(1).mWheelOptions.mLateralFriction = mFrictionCoeffs[3] * (1f + f * DriftAssistRearRatio * 0.01f);
         }

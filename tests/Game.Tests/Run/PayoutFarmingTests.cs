@@ -103,7 +103,8 @@ public class PayoutFarmingTests : RunTestBase
     public void spinning_the_car_round_pays_nothing()
     {
         // The cars are hard to spin from the keys alone, so at speed the body is given a hard yaw kick on top of
-        // full lock and the handbrake; the tyres and the track do the rest. Then brake to a stop, reset, and again.
+        // full lock and the handbrake (16 rad/s: the wheels' own counter-steer catches less); the tyres and the
+        // track do the rest. Then brake to a stop, reset, and again.
         int phase = 0;
         float since = 0f;
         var o = Drive(0, 30f, (t, car, _) =>
@@ -113,7 +114,7 @@ public class PayoutFarmingTests : RunTestBase
             switch (phase)
             {
                 case 0 when v > 11f:
-                    car.getBody().angularVelocity = new Vector3(0f, 8f, 0f);
+                    car.getBody().angularVelocity = new Vector3(0f, 16f, 0f);
                     phase = 1;
                     since = 0f;
                     break;

@@ -175,18 +175,24 @@ public class ArcadeAssistsTests
     }
 
     [Theory]
-    // A full angle of 30: the ratios apply in full from 30 degrees of rear slip, in proportion below.
-    [InlineData(15f, 0.8f, 0.8f)]
-    [InlineData(30f, 0.6f, 0.6f)]
-    [InlineData(60f, 0.6f, 0.6f)]
-    [InlineData(-45f, 0.6f, 0.6f)]
-    public void drift_assist_can_take_grip_away_in_full_from_a_set_angle(float slide, float frontFactor, float rearFactor)
+    // A full angle of 30: the ratios apply in full from 30 degrees of rear slip, in proportion below; with a fade
+    // angle of 40 they are back to nothing at 90.
+    [InlineData(15f, 90f, 0.8f)]
+    [InlineData(30f, 90f, 0.6f)]
+    [InlineData(60f, 90f, 0.6f)]
+    [InlineData(-45f, 90f, 0.6f)]
+    [InlineData(40f, 40f, 0.6f)]
+    [InlineData(65f, 40f, 0.8f)]
+    [InlineData(-89f, 40f, 0.992f)]
+    public void drift_assist_can_take_grip_away_in_full_from_a_set_angle(float slide, float fade, float factor)
     {
         using var host = new HeadlessHost();
         var (car, a) = Car(x =>
         {
             x.EnableDriftAssist = true; x.DriftAssistRearRatio = -40f; x.DriftAssistFrontRatio = -40f; x.DriftAssistFullAngle = 30f;
+            x.DriftAssistFadeAngle = fade;
         });
+        float frontFactor = factor, rearFactor = factor;
         Slide(car, 30f, slide);
         a.updateDriftAssist();
         Assert.Equal(frontFactor, Grip(car, 0).lat, 2);

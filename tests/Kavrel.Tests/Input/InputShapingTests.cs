@@ -313,6 +313,27 @@ public class InputShapingTests
         Near(slip >= 1f ? (slip - 1f) / 30f : 0f, si.mSteerInput, 1e-3f);
     }
 
+    [Theory]
+    // slip, expected output with the key held into the turn (−1): a speed limit of 80% is cut toward the slide
+    // limit of 25% as the slip passes the threshold (1°) by up to 10°.
+    [InlineData(0f, -0.8f)]
+    [InlineData(6f, -0.525f + 5f / 30f)]
+    [InlineData(21f, -0.25f + 20f / 30f)]
+    public void A_slide_cuts_what_a_held_key_adds_against_the_counter_steer(float slip, float expected)
+    {
+        var si = NewInput(s =>
+        {
+            s.mSteeringAssist = 100f;
+            s.mCounterSteerOverLimit = true;
+            s.mSlideSteerLimit = 25f;
+            s.mSteerLimitCurve = AnimationCurve.Constant(0f, 300f, 80f);
+            s.mSteerSpeedCurve = AnimationCurve.Constant(0f, 300f, 100f);
+        });
+        si.mHorizontal = -1f;
+        for (int i = 0; i < 5; i++) Frame(si, 30f, slip, 30f);
+        Near(expected, si.mSteerInput, 1e-3f);
+    }
+
     [Fact]
     public void Without_assist_or_without_a_steering_axle_the_slip_changes_nothing()
     {

@@ -16,6 +16,8 @@ public sealed class TrackLayout
     public required IReadOnlyList<Vector3> Knots { get; init; }
     public required IReadOnlyList<float> Widths { get; init; }
     public bool Closed => true;
+    /// <summary>Driven after dark: cars run with their headlights on.</summary>
+    public bool Night => Theme == TrackTheme.City;
 
     TrackLine? _line;
     public TrackLine Line => _line ??= new TrackLine(Knots, Widths);

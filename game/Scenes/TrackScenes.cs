@@ -48,6 +48,7 @@ public static class TrackScenes
             yield return 0.02f + p * 0.6f;
         manager.SpawnPoints.AddRange(track!.SpawnPoints);
 
+        if (track.Layout.Night) new GameObject("NightDriving").AddComponent<NightDriving>();
         var grid = track.SpawnPoints[0];
         var cars = new GameObject("Cars");
         for (int i = 0; i < CarCatalog.Count; i++)

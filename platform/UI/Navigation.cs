@@ -80,6 +80,14 @@ public sealed partial class UiSystem
     /// <summary>Runs the frame's navigation; true when it used a key a focused text field would otherwise get.</summary>
     bool Navigate()
     {
+        var before = _selected;
+        bool used = NavigateKeys();
+        if (focusVisible && _selected != null && !ReferenceEquals(before, _selected)) ScrollIntoView(_selected);
+        return used;
+    }
+
+    bool NavigateKeys()
+    {
         bool keysUsed = false;
         cancelUsed = false;
         _scope = FindTopScope();
@@ -264,6 +272,30 @@ public sealed partial class UiSystem
         }
     }
 
+    static ScrollView? ScrollOf(Transform t)
+    {
+        for (var x = t.parent; x != null; x = x.parent)
+            if (x.gameObject.GetComponent<ScrollView>() is { isActiveAndEnabled: true } v) return v;
+        return null;
+    }
+
+    // Moves a scroll list so the focused row lies inside its view (pixels converted to the list's canvas units).
+    static void ScrollIntoView(Selectable s)
+    {
+        var view = ScrollOf(s.transform);
+        if (view == null) return;
+        var r = s.rectTransform.screenRect;
+        var vp = view.viewport.placement;
+        var v = vp.rect;
+        float k = vp.scale.Y > 0 ? vp.scale.Y : 1f, kx = vp.scale.X > 0 ? vp.scale.X : 1f;
+        var o = view.scrollOffset;
+        if (r.yMax > v.yMax) o.Y += (r.yMax - v.yMax) / k;
+        else if (r.y < v.y) o.Y -= (v.y - r.y) / k;
+        if (r.xMax > v.xMax) o.X += (r.xMax - v.xMax) / kx;
+        else if (r.x < v.x) o.X -= (v.x - r.x) / kx;
+        view.scrollOffset = o;
+    }
+
     static void ScrollScope(NavigationScope scope, Vector2 d)
     {
         if (d.Y == 0) return;
@@ -333,11 +365,13 @@ public sealed partial class UiSystem
         for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i), scope);
     }
 
-    // Visible to the player: inside the window, and not covered by another element that takes the pointer.
+    // Visible to the player: inside the window, and not covered by another element that takes the pointer. A row
+    // of a scroll list counts wherever it is scrolled to: taking the focus scrolls it into view.
     bool OnScreen(Selectable s)
     {
         var r = s.rectTransform.screenRect;
         if (r.width <= 0 || r.height <= 0) return false;
+        if (ScrollOf(s.transform) != null) return true;
         var c = r.center;
         if (c.X < 0 || c.Y < 0 || c.X > Screen.width || c.Y > Screen.height) return false;
         var hit = RaycastIgnoringDebug(c);

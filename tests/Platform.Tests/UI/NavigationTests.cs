@@ -369,4 +369,34 @@ public class NavigationTests
         Assert.Equal("B", Focused);
         Assert.True(UiSystem.current!.focusVisible);
     }
+
+    [Fact]
+    public void Tabbing_down_a_long_list_scrolls_each_row_into_view()
+    {
+        using var f = new UiFixture();
+        var screen = Ui.Rect(f.canvas, "Screen");
+        screen.Stretch();
+        screen.gameObject.AddComponent<NavigationScope>();
+        var view = Ui.ScrollView(screen, "List", out var content);
+        view.rectTransform.Place(Ui.Center, Vector2.Zero, new Vector2(600, 400));
+        for (int i = 0; i < 20; i++)
+        {
+            var b = Ui.Button(content, "Row" + i, "Row " + i);
+            RectTransform.Of(b.gameObject).sizeDelta = new Vector2(560, 90);
+        }
+        f.Step();
+        var viewRect = view.rectTransform.screenRect;
+        for (int i = 0; i < 20; i++)
+        {
+            f.host.Press(Key.Tab);
+            Assert.Equal("Row" + i, Focused);
+            var r = UiTest.Get<Button>("Row" + i).rectTransform.screenRect;
+            Assert.True(r.y >= viewRect.y - 0.5f && r.yMax <= viewRect.yMax + 0.5f, $"row {i} at {r.y:f0}..{r.yMax:f0}, view {viewRect.y:f0}..{viewRect.yMax:f0}");
+        }
+        Assert.True(view.scrollOffset.Y > 1000);
+        // And back up to the top with the arrows.
+        for (int i = 0; i < 19; i++) f.host.Press(Key.UpArrow);
+        Assert.Equal("Row0", Focused);
+        Assert.True(view.scrollOffset.Y < 60, $"offset {view.scrollOffset.Y}");
+    }
 }

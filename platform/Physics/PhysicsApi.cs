@@ -75,7 +75,10 @@ public struct ContactPoint
     public Collider? otherCollider;
 }
 
-/// <summary>What a collision callback receives.</summary>
+/// <summary>
+/// What a collision callback receives. The engine reuses it for the next callback, so it is valid only during
+/// the call: copy what you keep.
+/// </summary>
 public sealed class Collision
 {
     public Collider collider = null!;
@@ -86,7 +89,16 @@ public sealed class Collision
     public Vector3 relativeVelocity;
     /// <summary>Total impulse of the contact in the last step, N·s.</summary>
     public Vector3 impulse;
-    public ContactPoint[] contacts = Array.Empty<ContactPoint>();
-    public int contactCount => contacts.Length;
-    public ContactPoint GetContact(int i) => contacts[i];
+    ContactPoint[] _points = new ContactPoint[8];
+    public int contactCount { get; private set; }
+    public ReadOnlySpan<ContactPoint> contacts => _points.AsSpan(0, contactCount);
+    public ContactPoint GetContact(int i) => (uint)i < (uint)contactCount ? _points[i] : throw new ArgumentOutOfRangeException(nameof(i));
+
+    internal void ClearContacts() => contactCount = 0;
+
+    internal void AddContact(in ContactPoint p)
+    {
+        if (contactCount == _points.Length) Array.Resize(ref _points, _points.Length * 2);
+        _points[contactCount++] = p;
+    }
 }

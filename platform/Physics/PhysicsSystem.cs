@@ -471,30 +471,41 @@ public sealed class PhysicsSystem : EngineSystem
         return false;
     }
 
-    static readonly List<Component> CallTargets = new();
+    // One target list per nesting depth: a callback may add or destroy components, or cause another callback.
+    static readonly List<List<Component>> CallTargets = new();
+    static int _sendDepth;
 
     /// <summary>Calls <paramref name="call"/> on every listening component of the collider's object and its body's object.</summary>
     internal static void Send<TArg>(Collider self, Hooks hook, TArg arg, Action<Component, TArg> call)
     {
-        CallTargets.Clear();
-        Collect(self.gameObject, hook);
-        var rbo = self._body?.rigidbody?.gameObject;
-        if (rbo != null && rbo != self.gameObject) Collect(rbo, hook);
-        // Copy first: a callback may add or destroy components.
-        var targets = CallTargets.ToArray();
-        foreach (var comp in targets)
+        if (_sendDepth == CallTargets.Count) CallTargets.Add(new List<Component>());
+        var targets = CallTargets[_sendDepth++];
+        try
         {
-            if (comp.destroyed || !comp.isActiveAndEnabled) continue;
-            try { call(comp, arg); }
-            catch (Exception e) { Log.Error($"{comp.GetType().Name}.{hook} on '{comp.name}' failed: {e}"); }
+            targets.Clear();
+            Collect(targets, self.gameObject, hook);
+            var rbo = self._body?.rigidbody?.gameObject;
+            if (rbo != null && rbo != self.gameObject) Collect(targets, rbo, hook);
+            for (int i = 0; i < targets.Count; i++)
+            {
+                var comp = targets[i];
+                if (comp.destroyed || !comp.isActiveAndEnabled) continue;
+                try { call(comp, arg); }
+                catch (Exception e) { Log.Error($"{comp.GetType().Name}.{hook} on '{comp.name}' failed: {e}"); }
+            }
+        }
+        finally
+        {
+            targets.Clear();
+            _sendDepth--;
         }
     }
 
-    static void Collect(GameObject go, Hooks hook)
+    static void Collect(List<Component> into, GameObject go, Hooks hook)
     {
         var list = go.components;
         for (int i = 0; i < list.Count; i++)
-            if ((HooksOf(list[i].GetType()) & hook) != 0) CallTargets.Add(list[i]);
+            if ((HooksOf(list[i].GetType()) & hook) != 0) into.Add(list[i]);
     }
 
     sealed class TriggerTracker
@@ -665,11 +676,13 @@ public sealed class PhysicsSystem : EngineSystem
         static readonly Action<Component, Collision> StayCall = (c, x) => c.OnCollisionStay(x);
         static readonly Action<Component, Collision> ExitCall = (c, x) => c.OnCollisionExit(x);
 
-        static readonly List<ContactPoint> Points = new();
+        // Reused for every callback: its contents are valid only while the callback runs.
+        readonly Collision _collision = new();
 
         Collision Build(Pair p, Collider self, Collider other, Vector3 otherMinusSelf)
         {
-            Points.Clear();
+            var col = _collision;
+            col.ClearContacts();
             var impulse = Vector3.Zero;
             foreach (var ar in p.arbiters)
             {
@@ -690,7 +703,7 @@ public sealed class PhysicsSystem : EngineSystem
                     var n = ct.Normal.N() * sign;
                     var p1 = body1Pos + ct.RelativePosition1.N();
                     var p2 = ar.Body2.Position.N() + ct.RelativePosition2.N();
-                    Points.Add(new ContactPoint
+                    col.AddContact(new ContactPoint
                     {
                         point = (p1 + p2) * 0.5f,
                         normal = n,
@@ -701,13 +714,10 @@ public sealed class PhysicsSystem : EngineSystem
                     impulse += n * ct.Impulse;
                 }
             }
-            return new Collision
-            {
-                collider = other,
-                relativeVelocity = otherMinusSelf,
-                impulse = impulse,
-                contacts = Points.Count == 0 ? Array.Empty<ContactPoint>() : Points.ToArray(),
-            };
+            col.collider = other;
+            col.relativeVelocity = otherMinusSelf;
+            col.impulse = impulse;
+            return col;
         }
     }
 }

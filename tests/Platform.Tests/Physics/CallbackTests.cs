@@ -146,4 +146,39 @@ public class CallbackTests
         // Rubber on ice bounces at (0.8 + 0) / 2.
         Assert.True(top > 0.8f, $"bounce top {top}");
     }
+
+    [Fact]
+    public void CollisionCallbacksAllocateNothingOnceRunning()
+    {
+        using var host = new HeadlessHost();
+        var ground = Scene.MeshGround();
+        var box = Scene.DynamicBox(new Vector3(0, 0.6f, 0), Vector3.One, mass: 2);
+        var touch = box.gameObject.AddComponent<ContactReader>();
+        ground.gameObject.AddComponent<ContactReader>();
+        host.Steps(60);
+        Assert.True(touch.stays > 0, "the box never rested on the ground");
+        // Enter and exit too: a rest, a lift off and a fall back each time round; the first round fills the pools.
+        void Round()
+        {
+            box.position = new Vector3(0, 1.5f, 0);
+            box.velocity = Vector3.Zero;
+            host.Steps(40);
+        }
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 5; round++) Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(touch.enters >= 6, $"{touch.enters} enters");
+        Assert.True(touch.normalSum.Y > 0, "the contacts were never read");
+    }
+
+    /// <summary>Reads every contact of every callback without keeping the record.</summary>
+    sealed class ContactReader : Behaviour
+    {
+        public int enters, stays;
+        public Vector3 normalSum;
+        protected internal override void OnCollisionEnter(Collision c) { enters++; Read(c); }
+        protected internal override void OnCollisionStay(Collision c) { stays++; Read(c); }
+        void Read(Collision c) { foreach (var p in c.contacts) normalSum += p.normal; }
+    }
 }

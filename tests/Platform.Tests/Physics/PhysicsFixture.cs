@@ -72,15 +72,22 @@ internal sealed class FixedHook : Behaviour
     }
 }
 
+/// <summary>A collision as a callback saw it: the engine reuses its own record after the call.</summary>
+internal sealed record SeenCollision(Collider collider, Rigidbody? rigidbody, Vector3 relativeVelocity, Vector3 impulse, ContactPoint[] contacts)
+{
+    public SeenCollision(Collision c) : this(c.collider, c.rigidbody, c.relativeVelocity, c.impulse, c.contacts.ToArray()) { }
+    public int contactCount => contacts.Length;
+}
+
 /// <summary>Records collision and trigger callbacks.</summary>
 internal sealed class CollisionLog : Behaviour
 {
-    public readonly List<(string kind, Collision c)> collisions = new();
+    public readonly List<(string kind, SeenCollision c)> collisions = new();
     public readonly List<(string kind, Collider other)> triggers = new();
     public int Count(string kind) => collisions.Count(e => e.kind == kind);
-    protected internal override void OnCollisionEnter(Collision c) => collisions.Add(("enter", c));
-    protected internal override void OnCollisionStay(Collision c) => collisions.Add(("stay", c));
-    protected internal override void OnCollisionExit(Collision c) => collisions.Add(("exit", c));
+    protected internal override void OnCollisionEnter(Collision c) => collisions.Add(("enter", new(c)));
+    protected internal override void OnCollisionStay(Collision c) => collisions.Add(("stay", new(c)));
+    protected internal override void OnCollisionExit(Collision c) => collisions.Add(("exit", new(c)));
     protected internal override void OnTriggerEnter(Collider o) => triggers.Add(("enter", o));
     protected internal override void OnTriggerExit(Collider o) => triggers.Add(("exit", o));
 }

@@ -85,6 +85,27 @@ public partial class Vehicle : Behaviour
 
     protected override void Awake() => setup();
 
+    // A car built inside a parent or during a scene load can wake before its colliders join the body: the body then
+    // reports a centre of mass at the origin and an inertia of its mass on every axis, and the offsets of setup land
+    // on those. By the first start the colliders are in; take the mass properties again from them.
+    protected override void Start()
+    {
+        if (mBody == null || !mMassFromNothing)
+            return;
+        mMassFromNothing = false;
+        mBody.ResetCenterOfMass();
+        mBody.ResetInertiaTensor();
+        applyMassOffsets();
+    }
+
+    bool mMassFromNothing;
+
+    void applyMassOffsets()
+    {
+        mBody.centerOfMass = mBody.centerOfMass + mCenterofMass;
+        mBody.inertiaTensor = mBody.inertiaTensor * mInertiaScale;
+    }
+
     protected override void Update()
     {
         if (mFault == null)
@@ -124,8 +145,8 @@ public partial class Vehicle : Behaviour
         if (mBody != null)
         {
             mBody.mass = mMass;
-            mBody.centerOfMass = mBody.centerOfMass + mCenterofMass;
-            mBody.inertiaTensor = mBody.inertiaTensor * mInertiaScale;
+            mMassFromNothing = mBody.centerOfMass == Vector3.Zero && mBody.inertiaTensor == Vector3.One * mBody.mass;
+            applyMassOffsets();
         }
         else
         {

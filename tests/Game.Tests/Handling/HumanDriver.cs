@@ -46,6 +46,9 @@ sealed class HumanDriver : IDisposable
     public float DriftTime, DriftSpeedSum, DriftAngleSum, DriftMinKmh = float.PositiveInfinity;
     public float MaxSlip;
     public bool NaN;
+    /// <summary>Seconds with a wheel off the ground at speed (the car up on two wheels), and the lowest up.y.</summary>
+    public float LiftTime;
+    public float MinUp = 1f;
 
     public HumanDriver(int car, Place place, int seed, float frameHz = 0f, bool jitter = true, CarTune? tune = null)
     {
@@ -203,6 +206,14 @@ sealed class HumanDriver : IDisposable
         var v = Car.mBody.velocity;
         if (!float.IsFinite(p.X + p.Y + p.Z + v.X + v.Y + v.Z)) NaN = true;
         float slip = MathF.Abs(Slip);
+        if (Speed > 8f)
+        {
+            bool lifted = false;
+            for (int a = 0; a < 2; a++)
+                lifted |= !Car.getAxle(a).getLeftWheel().mHasContact || !Car.getAxle(a).getRightWheel().mHasContact;
+            if (lifted) LiftTime += dt;
+        }
+        MinUp = MathF.Min(MinUp, Car.transform.up.Y);
         if (Speed > 3f) MaxSlip = MathF.Max(MaxSlip, slip);
         // Past 90 degrees is a spin; it counts once, until the car is straight again.
         if (!_spinning && slip > 90f && Speed > 3f) { Spins++; _spinning = true; }
@@ -223,6 +234,8 @@ sealed class HumanDriver : IDisposable
         DriftTime = DriftSpeedSum = DriftAngleSum = 0f;
         DriftMinKmh = float.PositiveInfinity;
         MaxSlip = 0f;
+        LiftTime = 0f;
+        MinUp = 1f;
     }
 
     public float DriftKmh => DriftTime > 0f ? DriftSpeedSum / DriftTime : 0f;

@@ -69,3 +69,42 @@ public class HumanHandlingTests
         Assert.InRange(top, 20f, 40f);
     }
 }
+
+/// <summary>
+/// The cars of a track scene are the cars the handling figures are taken on: a scene builds its cars while it loads,
+/// when their colliders join the body only after the vehicle has woken, and the body's mass must still come from
+/// them (it once came from nothing: centre of mass 0.3 m under the road, the same inertia on every axis).
+/// </summary>
+public class SceneCarTests : Run.RunTestBase
+{
+    [Fact]
+    public void every_car_of_a_track_scene_has_the_mass_properties_of_a_car_built_alone()
+    {
+        var alone = new List<(System.Numerics.Vector3 com, System.Numerics.Vector3 inertia)>();
+        for (int car = 0; car < CarCatalog.Count; car++)
+        {
+            var v = Plugins.Scripts.Cars.CarTemplates.Create(car, new System.Numerics.Vector3(car * 10f, 0f, 0f), System.Numerics.Quaternion.Identity);
+            alone.Add((v.mBody.centerOfMass, v.mBody.inertiaTensor));
+        }
+        Platform.Engine.Reset();
+
+        Plugins.Scripts.GameSetup.RegisterAll();
+        Host.LoadScene(Plugins.Scripts.TrackScenes.SceneName(1));
+        Host.Step();
+        var gm = Plugins.Scripts.GameManager.Instance!;
+        Assert.Equal(CarCatalog.Count, gm.AllCars.Count);
+        for (int car = 0; car < CarCatalog.Count; car++)
+        {
+            var go = gm.AllCars[car];
+            // A hidden car starts when it is first shown.
+            go.SetActive(true);
+            Host.Step();
+            var body = go.GetComponent<Kavrel.Vehicle>()!.mBody;
+            Assert.True(System.Numerics.Vector3.Distance(alone[car].com, body.centerOfMass) < 1e-3f,
+                $"car {car}: centre of mass {body.centerOfMass}, built alone {alone[car].com}");
+            Assert.True(System.Numerics.Vector3.Distance(alone[car].inertia, body.inertiaTensor) < 1e-1f,
+                $"car {car}: inertia {body.inertiaTensor}, built alone {alone[car].inertia}");
+            go.SetActive(false);
+        }
+    }
+}

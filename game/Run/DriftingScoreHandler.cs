@@ -81,7 +81,6 @@ public class DriftingScoreHandler : Behaviour
     bool _recovered = true;
     // The figures as they stood when the drift in progress began, to take it back exactly.
     float _totalAtStart, _timeAtStart, _scoreAtStart, _calculatedAtStart;
-    int _comboAtStart;
 
     protected override void Start() => Track(Vehicle);
 
@@ -163,7 +162,6 @@ public class DriftingScoreHandler : Behaviour
     void BeginDrift()
     {
         // A drift that follows the last one closely keeps the chain going.
-        _comboAtStart = Combo;
         Combo = _sinceDriftEnded <= ComboWindow ? Math.Min(Combo + 1, MaxCombo) : 1;
         CurrentDriftTime = 0f;
         mCurrentDrift = 0f;

@@ -89,6 +89,7 @@ public static class Engine
         _realOffset = RealClock.Elapsed.TotalSeconds;
         ManualRealTime = null;
         LevelLoadTime = 0;
+        _sceneJustLoaded = false;
         AsyncBuildBudgetSeconds = 0.03f;
         Rendering = null;
         Time.Reset();
@@ -122,6 +123,13 @@ public static class Engine
     public static void RunFrame(float realDelta)
     {
         if (realDelta < 0 || float.IsNaN(realDelta)) realDelta = 0;
+        // The frame that finished building a scene was long; the new scene starts with one step, not a catch-up
+        // of many fixed steps that would make its first frame as long again.
+        if (_sceneJustLoaded)
+        {
+            _sceneJustLoaded = false;
+            realDelta = MathF.Min(realDelta, Time.fixedDeltaTime);
+        }
         float unscaled = MathF.Min(realDelta, Time.maximumDeltaTime);
         Time.unscaledDeltaTime = unscaled;
         Time.unscaledTime += unscaled;
@@ -570,6 +578,8 @@ public static class Engine
         return op;
     }
 
+    static bool _sceneJustLoaded;
+
     /// <summary>Time budget per frame for a scene that builds in steps.</summary>
     public static float AsyncBuildBudgetSeconds { get; set; } = 0.03f;
 
@@ -631,6 +641,7 @@ public static class Engine
         scene.isLoaded = true;
         _active = scene;
         LevelLoadTime = Time.time;
+        _sceneJustLoaded = true;
         FlushPendingAwake();
         SceneManager.RaiseLoaded(scene);
         op.Complete();

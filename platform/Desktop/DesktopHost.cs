@@ -102,7 +102,8 @@ public sealed class DesktopHost
         var profiler = _o.Profile ? new FrameProfiler() : null;
         FrameProfiler.Active = profiler;
 
-        var clock = Stopwatch.StartNew();
+        var clock = _clock;
+        clock.Start();
         double last = clock.Elapsed.TotalSeconds;
         int frame = 0;
         bool quitAfterThis = false;
@@ -124,6 +125,7 @@ public sealed class DesktopHost
                 _captureThisFrame = lastFrame && _o.ScreenshotPath != null;
 
                 profiler?.BeginFrame();
+                var before = _o.FrameStats ? FrameCounts.Take() : default;
                 Raylib.BeginDrawing();
                 Engine.Rendering -= Draw;
                 Engine.Rendering += Draw;
@@ -135,7 +137,12 @@ public sealed class DesktopHost
                 if (profiler != null)
                     _lastCounts = $"  draws {_renderer.drawCalls} (batched {_renderer.batchedDrawCalls}), shadow draws {_renderer.shadowDrawCalls}, material changes {_renderer.materialChanges}";
                 _audio.Pump();
-                if (_o.FrameStats && frame > 5) _frameMs.Add((clock.Elapsed.TotalSeconds - now) * 1000.0);
+                if (_o.FrameStats && frame > 5)
+                {
+                    double ms = (clock.Elapsed.TotalSeconds - now) * 1000.0;
+                    _frameMs.Add(ms);
+                    if (ms >= SlowFrameMs) ReportSlowFrame(frame, ms, before, clock);
+                }
 
                 if (lastFrame) { Engine.Quit(); break; }
                 if (Application.quitRequested)
@@ -160,6 +167,29 @@ public sealed class DesktopHost
         if (_o.FrameStats) ReportFrameStats(_frameMs, $"{_o.Width}x{_o.Height}");
         if (profiler != null) { Console.WriteLine(profiler.Report()); Console.WriteLine(_lastCounts); FrameProfiler.Active = null; }
         return 0;
+    }
+
+    /// <summary>Frames at least this long are reported one by one with --frame-stats.</summary>
+    const double SlowFrameMs = 100;
+    double _drawStartS, _drawEndS;
+    readonly Stopwatch _clock = new();
+
+    /// <summary>What a frame did besides its usual work: collections, uploads, a scene load.</summary>
+    readonly record struct FrameCounts(int gen0, int gen1, int gen2, int meshes, int textures, string scene, long allocated)
+    {
+        public static FrameCounts Take() => new(GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2),
+            GpuCache.meshUploads, GpuCache.textureUploads, SceneManager.activeSceneName, GC.GetTotalAllocatedBytes());
+    }
+
+    void ReportSlowFrame(int frame, double ms, FrameCounts before, Stopwatch clock)
+    {
+        var after = FrameCounts.Take();
+        double frameStart = clock.Elapsed.TotalSeconds - ms / 1000.0;
+        double update = (_drawStartS - frameStart) * 1000.0, draw = (_drawEndS - _drawStartS) * 1000.0;
+        Log.Info($"slow frame {frame}: {ms:0} ms (update {update:0}, draw {draw:0}, rest {ms - update - draw:0}) in \"{after.scene}\"" +
+            (after.scene != before.scene ? $" after \"{before.scene}\"" : "") +
+            $"; GC {after.gen0 - before.gen0}/{after.gen1 - before.gen1}/{after.gen2 - before.gen2}, allocated {(after.allocated - before.allocated) / 1024} KB, " +
+            $"uploads {after.meshes - before.meshes} meshes {after.textures - before.textures} textures");
     }
 
     void ApplyFrameRate()
@@ -206,6 +236,7 @@ public sealed class DesktopHost
 
     void Draw()
     {
+        _drawStartS = _clock.Elapsed.TotalSeconds;
         var prof = FrameProfiler.Active;
         prof?.Mark(FrameProfiler.Engine, sync: false);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -235,6 +266,7 @@ public sealed class DesktopHost
         }
         prof?.Mark(FrameProfiler.Overlay);
         if (_captureThisFrame) SaveScreenshot(_o.ScreenshotPath!);
+        _drawEndS = _clock.Elapsed.TotalSeconds;
     }
 
     static void SaveScreenshot(string path)

@@ -41,6 +41,7 @@ public static unsafe class GpuCache
     static RTexture _white;
 
     public static int meshUploads { get; private set; }
+    public static int textureUploads { get; private set; }
     public static int meshUpdates { get; private set; }
 
     internal static void BeginFrame()
@@ -230,6 +231,7 @@ public static unsafe class GpuCache
             else
             {
                 if (e.tex.Id != 0) Raylib.UnloadTexture(e.tex);
+                textureUploads++;
                 fixed (byte* p = data)
                 {
                     uint id = Rlgl.LoadTexture(p, tex.width, tex.height, PixelFormat.UncompressedR8G8B8A8, 1);

@@ -219,39 +219,49 @@ public static class GaugeHud
         }, "Gauge Needle");
     }
 
-    /// <summary>Tick marks for a rev limit: a long one every 1000 rpm, a short one every 500.</summary>
+    /// <summary>
+    /// Tick marks for a rev limit: a long one every 1000 rpm, a short one every 500. Each mark is painted over
+    /// its own small box only (a car's first drive paints its limit's set, so it must take no noticeable time).
+    /// </summary>
     public static Texture2D Ticks(float limitRpm)
     {
         int key = (int)MathF.Round(limitRpm / 100f);
         if (_ticks.TryGetValue(key, out var t)) return t;
-        float majorStep = 1000f / limitRpm, minorStep = 500f / limitRpm;
-        float ro = 0.90f;
-        t = IconPainter.Paint(Res, p =>
-        {
-            float ang = MathF.Atan2(p.X, p.Y) * MathUtil.Rad2Deg; // clockwise from up
-            float ratio = (ang - StartAngle) / Sweep;
-            if (ang < StartAngle - 10f) ratio = (ang + 360f - StartAngle) / Sweep;
-            float best = float.MaxValue;
-            best = MathF.Min(best, TickDistance(p, ratio, majorStep, ro, 0.72f, 0.022f));
-            best = MathF.Min(best, TickDistance(p, ratio, minorStep, ro, 0.80f, 0.012f));
-            return best;
-        }, "Gauge Ticks " + key * 100);
+        t = new Texture2D(Res, Res) { name = "Gauge Ticks " + key * 100, wrapMode = TextureWrapMode.Clamp };
+        var px = t.GetRawTextureData();
+        for (int i = 0; i < px.Length; i += 4) px[i] = px[i + 1] = px[i + 2] = 255;
+        const float outer = 0.90f;
+        PaintTicks(px, 1000f / limitRpm, outer, 0.72f, 0.022f);
+        PaintTicks(px, 500f / limitRpm, outer, 0.80f, 0.012f);
+        t.Apply();
         _ticks[key] = t;
         return t;
     }
 
-    static float TickDistance(Vector2 p, float ratio, float step, float outer, float inner, float halfWidth)
+    static void PaintTicks(byte[] px, float step, float outer, float inner, float halfWidth)
     {
-        float k = MathF.Round(ratio / step);
-        float best = float.MaxValue;
-        for (float j = k - 1; j <= k + 1; j++)
+        if (!(step > 0f)) return;
+        float pixel = 2f / Res;
+        for (int j = 0; j * step <= 1f + 1e-4f; j++)
         {
-            float rr = j * step;
-            if (rr < -1e-4f || rr > 1f + 1e-4f) continue;
-            float a = (StartAngle + Sweep * rr) * MathUtil.Deg2Rad;
+            float a = (StartAngle + Sweep * j * step) * MathUtil.Deg2Rad;
             var dir = new Vector2(MathF.Sin(a), MathF.Cos(a));
-            best = MathF.Min(best, IconPainter.Segment(p, dir * inner, dir * outer) - halfWidth);
+            Vector2 p0 = dir * inner, p1 = dir * outer;
+            // The mark's box in pixels, one pixel of soft edge around it.
+            float pad = halfWidth + pixel;
+            int x0 = Math.Max(0, (int)MathF.Floor(((MathF.Min(p0.X, p1.X) - pad) + 1f) / pixel));
+            int x1 = Math.Min(Res - 1, (int)MathF.Ceiling(((MathF.Max(p0.X, p1.X) + pad) + 1f) / pixel));
+            int y0 = Math.Max(0, (int)MathF.Floor(((MathF.Min(p0.Y, p1.Y) - pad) + 1f) / pixel));
+            int y1 = Math.Min(Res - 1, (int)MathF.Ceiling(((MathF.Max(p0.Y, p1.Y) + pad) + 1f) / pixel));
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    var p = new Vector2((x + 0.5f) * pixel - 1f, (y + 0.5f) * pixel - 1f);
+                    float cover = MathUtil.Clamp01(0.5f - (IconPainter.Segment(p, p0, p1) - halfWidth) / pixel);
+                    int i = (y * Res + x) * 4 + 3;
+                    byte b = (byte)(cover * 255f + 0.5f);
+                    if (b > px[i]) px[i] = b;
+                }
         }
-        return best;
     }
 }

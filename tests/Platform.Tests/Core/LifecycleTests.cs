@@ -136,6 +136,35 @@ public class LifecycleTests : IDisposable
         Engine.AsyncBuildBudgetSeconds = 0.03f;
     }
 
+    sealed class StepCounter : Behaviour
+    {
+        public static int steps;
+        protected internal override void FixedUpdate() => steps++;
+    }
+
+    [Fact]
+    public void TheFirstFrameOfANewSceneRunsOneFixedStepNotTheLoadFramesBacklog()
+    {
+        SceneManager.RegisterStepwise("Counted", Counted);
+        SceneManager.LoadSceneAsync("Counted");
+        _f.Host.Step(1f / 60f);
+        Assert.Equal("Counted", SceneManager.activeSceneName);
+        StepCounter.steps = 0;
+        // The frame that built it took 0.2 s: that is not game time the new scene has to catch up.
+        _f.Host.Step(0.2f);
+        Assert.Equal(1, StepCounter.steps);
+        // Later long frames still catch up as before.
+        StepCounter.steps = 0;
+        _f.Host.Step(0.2f);
+        Assert.Equal(10, StepCounter.steps);
+    }
+
+    static IEnumerable<float> Counted()
+    {
+        new GameObject("counter").AddComponent<StepCounter>();
+        yield return 1f;
+    }
+
     static IEnumerable<float> BigScene()
     {
         for (int i = 0; i < 4; i++)

@@ -51,6 +51,7 @@ public static class Program
             Console.Error.WriteLine("--match-seconds must be 0..3600");
             return 1;
         }
+        Engine.Reset(Plugins.Scripts.GameInfo.HostOptions);
         Plugins.Scripts.DriftRun.MatchSecondsOverride = o.MatchSeconds;
         if (o.DataDir != null)
         {
@@ -94,7 +95,7 @@ public static class Program
                 Width = o.Fullscreen && !o.SizeGiven ? 0 : o.Width, Height = o.Fullscreen && !o.SizeGiven ? 0 : o.Height,
                 Fullscreen = o.Fullscreen, Frames = o.Frames,
                 ScreenshotPath = o.Screenshot, FrameStats = o.FrameStats, Audio = !o.Mute, Profile = o.Profile, Batching = !o.NoBatching,
-                Title = "Drift",
+                Title = Plugins.Scripts.GameInfo.Title,
             }).Run();
         }
         finally

@@ -59,10 +59,13 @@ public sealed class CarLights : Behaviour
         _beam.transform.SetPositionAndRotation(new Vector3(t.position.X, y + Lift, t.position.Z), Quat.LookRotation(fwd));
     }
 
-    static Material? _lampsOn, _beamMat;
-    static Mesh? _beamMesh;
+    // Per engine: the lamp material glows or not with that engine's headlights.
+    sealed class State { public Material? lampsOn, beamMat; public Mesh? beamMesh; }
+    static State S => Platform.EngineContext.Current.Get<State>();
+    static ref Material? _lampsOn => ref S.lampsOn;
+    static ref Material? _beamMat => ref S.beamMat;
+    static ref Mesh? _beamMesh => ref S.beamMesh;
 
-    static CarLights() => Platform.Engine.EngineReset += () => { _lampsOn = null; _beamMat = null; _beamMesh = null; };
 
     /// <summary>The lamps' glass, bright enough to read as lit from the front at night.</summary>
     public static Material LampsOn => _lampsOn ??= MakeLamps();

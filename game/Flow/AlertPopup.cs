@@ -5,7 +5,10 @@ namespace Plugins.Scripts;
 /// <summary>The current scene's message box for short messages to the player.</summary>
 public class AlertPopup : Behaviour
 {
-    public static AlertPopup? Instance;
+    sealed class State { public AlertPopup? instance; public readonly List<string> notices = new(); }
+    static State S => EngineContext.Current.Get<State>();
+
+    public static AlertPopup? Instance { get => S.instance; set => S.instance = value; }
 
     /// <summary>The message label.</summary>
     public Text? Text;
@@ -15,11 +18,10 @@ public class AlertPopup : Behaviour
 
     // Messages that must reach the player even when raised where no box is (the profile loads before any
     // screen exists). Each stays queued until the player closes it, so a scene change cannot swallow it.
-    static readonly List<string> _notices = new();
+    static List<string> _notices => S.notices;
     string? _showingNotice;
     int _framesAlive;
 
-    static AlertPopup() => Engine.EngineReset += () => { Instance = null; _notices.Clear(); };
 
     /// <summary>Messages waiting for the player (or shown and not yet closed).</summary>
     public static IReadOnlyList<string> PendingNotices => _notices;

@@ -9,7 +9,16 @@ namespace Plugins.Scripts;
 /// </summary>
 public class GameManager : Behaviour
 {
-    public static GameManager? Instance;
+    sealed class State
+    {
+        public GameManager? instance;
+        public Func<string, Transform, Vehicle?>? spawnOnlineCar;
+        public Func<int>? localActorNumber, localPlayerCar;
+        public Action? leaveRoom;
+    }
+    static State S => Platform.EngineContext.Current.Get<State>();
+
+    public static GameManager? Instance { get => S.instance; set => S.instance = value; }
 
     /// <summary>Wired by the scene; raised by the countdown when the start is given.</summary>
     public readonly UiEvent<bool> OnCountDownEnd = new();
@@ -30,13 +39,13 @@ public class GameManager : Behaviour
     public GameObject? QuitPopup;
 
     /// <summary>Creates the local player's online car (template name, spawn point); set by the online layer.</summary>
-    public static Func<string, Transform, Vehicle?>? SpawnOnlineCar;
+    public static Func<string, Transform, Vehicle?>? SpawnOnlineCar { get => S.spawnOnlineCar; set => S.spawnOnlineCar = value; }
     /// <summary>The local player's actor number in the room, counted from 1; set by the online layer.</summary>
-    public static Func<int>? LocalActorNumber;
+    public static Func<int>? LocalActorNumber { get => S.localActorNumber; set => S.localActorNumber = value; }
     /// <summary>The local player's "Car" property; set by the online layer.</summary>
-    public static Func<int>? LocalPlayerCar;
+    public static Func<int>? LocalPlayerCar { get => S.localPlayerCar; set => S.localPlayerCar = value; }
     /// <summary>Leaves the online room for good; set by the online layer.</summary>
-    public static Action? LeaveRoom;
+    public static Action? LeaveRoom { get => S.leaveRoom; set => S.leaveRoom = value; }
 
     public const string MainMenuScene = "MainMenu";
     public const string GamePlayScene = "GamePlay";
@@ -45,7 +54,6 @@ public class GameManager : Behaviour
     public Vehicle? PlayerVehicle { get; private set; }
     public bool IsPaused { get; private set; }
 
-    static GameManager() => Platform.Engine.EngineReset += () => Instance = null;
 
     protected override void Awake() => Instance = this;
 

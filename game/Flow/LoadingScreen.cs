@@ -24,7 +24,8 @@ public class LoadingScreen : Behaviour
     /// <summary>Cards by scene name; scenes without one show their name.</summary>
     public static readonly Dictionary<string, Card> Cards = new();
 
-    static LoadingScreen? _current;
+    sealed class State { public LoadingScreen? current; }
+    static ref LoadingScreen? _current => ref EngineContext.Current.Get<State>().current;
 
     /// <summary>True while a scene is loading behind a loading view.</summary>
     public static bool Busy => _current is { alive: true, Operation: { isDone: false } };
@@ -32,7 +33,6 @@ public class LoadingScreen : Behaviour
     public SceneLoadOperation? Operation { get; private set; }
     float _shown;
 
-    static LoadingScreen() => Engine.EngineReset += () => _current = null;
 
     /// <summary>Shows a loading view and starts loading <paramref name="scene"/>; null (and logged) when there is no such scene.</summary>
     public static LoadingScreen? Load(string scene)

@@ -8,10 +8,10 @@ namespace Plugins.Scripts;
 /// </summary>
 public class SingeltonBase<T> : Behaviour where T : Component, new()
 {
-    static T? _instance;
+    sealed class State { public T? instance; }
+    static ref T? _instance => ref EngineContext.Current.Get<State>().instance;
 
     // A fresh engine (tests, a restart) has none of the old objects.
-    static SingeltonBase() => Engine.EngineReset += () => _instance = null;
 
     /// <summary>The registered component; found among the loaded objects or created when there is none.</summary>
     public static T Instance

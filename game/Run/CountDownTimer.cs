@@ -44,7 +44,8 @@ public class CountDownTimer : Behaviour
     public AudioSource? Beeper;
 
     /// <summary>Whether this client runs the lights online; set by the online layer (alone, the local game does).</summary>
-    public static Func<bool>? IsMasterClient;
+    sealed class State { public Func<bool>? isMasterClient; }
+    public static Func<bool>? IsMasterClient { get => EngineContext.Current.Get<State>().isMasterClient; set => EngineContext.Current.Get<State>().isMasterClient = value; }
 
     /// <summary>"GO" is shown: the cars may leave the grid.</summary>
     public event Action? StartGiven;
@@ -57,7 +58,6 @@ public class CountDownTimer : Behaviour
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     readonly List<(Texture? texture, Color color)> _unlit = new();
 
-    static CountDownTimer() => Engine.EngineReset += () => IsMasterClient = null;
 
     protected override void Awake()
     {

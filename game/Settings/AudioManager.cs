@@ -10,7 +10,10 @@ namespace Plugins.Scripts;
 /// </summary>
 public class AudioManager : Behaviour
 {
-    public static AudioManager? Instance;
+    sealed class State { public AudioManager? instance; public float effectsVolume = 1f; }
+    static State S => EngineContext.Current.Get<State>();
+
+    public static AudioManager? Instance { get => S.instance; set => S.instance = value; }
 
     /// <summary>The music player.</summary>
     public AudioSource? _BgSource;
@@ -26,9 +29,8 @@ public class AudioManager : Behaviour
     Task<AudioClip>? _musicBuild;
     bool _wantMusic;
 
-    static float _effectsVolume = 1f;
+    static ref float _effectsVolume => ref S.effectsVolume;
 
-    static AudioManager() => Engine.EngineReset += () => { Instance = null; _effectsVolume = 1f; };
 
     /// <summary>
     /// Volume 0..1 of sound effects, from the profile's sound level. Every effect source (engine, skids,

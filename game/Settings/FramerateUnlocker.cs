@@ -12,9 +12,9 @@ public class FramerateUnlocker : Behaviour
     public const int TargetFrameRate = 244;
 
     /// <summary>The display's refresh rate in Hz as the window backend reports it; 0 while unknown.</summary>
-    public static int DisplayRefreshRate;
+    sealed class State { public int displayRefreshRate; }
+    public static int DisplayRefreshRate { get => EngineContext.Current.Get<State>().displayRefreshRate; set => EngineContext.Current.Get<State>().displayRefreshRate = value; }
 
-    static FramerateUnlocker() => Engine.EngineReset += () => DisplayRefreshRate = 0;
 
     protected override void Awake() => DontDestroyOnLoad(gameObject);
 

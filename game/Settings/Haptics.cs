@@ -8,9 +8,9 @@ namespace Plugins.Scripts;
 /// </summary>
 public static class Haptics
 {
-    static bool _enabled = true;
+    sealed class State { public bool enabled = true; }
+    static ref bool _enabled => ref EngineContext.Current.Get<State>().enabled;
 
-    static Haptics() => Engine.EngineReset += () => _enabled = true;
 
     /// <summary>The vibration switch as last applied from the profile (on until a profile is applied).</summary>
     public static bool Enabled

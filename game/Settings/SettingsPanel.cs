@@ -34,9 +34,9 @@ public class SettingsPanel : Behaviour
     /// <summary>Sound and music levels; level 10 is full volume.</summary>
     public const int VolumeLevelCount = 10;
 
-    static bool _effectsEnabled = true;
+    sealed class State { public bool effectsEnabled = true; }
+    static ref bool _effectsEnabled => ref EngineContext.Current.Get<State>().effectsEnabled;
 
-    static SettingsPanel() => Engine.EngineReset += () => _effectsEnabled = true;
 
     /// <summary>
     /// The visual-effects switch as last applied from the profile: when false, particles (smoke, sparks)

@@ -109,14 +109,13 @@ public sealed class AudioSource : Behaviour
 /// <summary>The ears of the scene; <see cref="volume"/> is the master volume.</summary>
 public sealed class AudioListener : Behaviour
 {
-    static float _volume = 1f;
-
-    static AudioListener() => Engine.EngineReset += () => { _volume = 1f; pause = false; };
+    sealed class State { public float volume = 1f; public bool pause; }
+    static State S => EngineContext.Current.Get<State>();
 
     /// <summary>Master volume 0..1 for every sound.</summary>
-    public static float volume { get => _volume; set => _volume = Math.Clamp(float.IsNaN(value) ? 0 : value, 0f, 1f); }
+    public static float volume { get => S.volume; set => S.volume = Math.Clamp(float.IsNaN(value) ? 0 : value, 0f, 1f); }
     /// <summary>Pauses all sound (sources keep their positions).</summary>
-    public static bool pause;
+    public static bool pause { get => S.pause; set => S.pause = value; }
 
     internal Vector3 _lastPosition;
     internal bool _hasLastPosition;

@@ -31,34 +31,40 @@ public static class Engine
     [Flags]
     enum Callbacks { None = 0, Fixed = 1, Update = 2, Late = 4, Gui = 8 }
 
-    static readonly Dictionary<Type, Callbacks> TypeCallbacks = new();
-    static readonly List<GameObject> AllObjects = new();
-    static readonly CallbackList FixedList = new(), UpdateList = new(), LateList = new(), GuiList = new();
-    static readonly List<Component> PendingStart = new();
-    static readonly List<Component> PendingAwake = new();
-    static readonly List<CoroutineRunner> Runners = new();
-    static readonly List<EngineObject> DestroyQueue = new();
-    static readonly List<(EngineObject obj, float at)> DelayedDestroys = new();
-    static readonly List<EngineSystem> Systems = new();
-    static readonly Stopwatch RealClock = Stopwatch.StartNew();
-    static double _realOffset;
-    static int _deferAwake;
-    static float _fixedAccumulator;
-    static (string name, bool async, SceneLoadOperation? op)? _pendingLoad;
-    static (Scene scene, IEnumerator<float> steps, SceneLoadOperation op)? _building;
-    static Scene _active = new("Untitled") { isLoaded = true };
-    static Scene _survivors = new("DontDestroyOnLoad") { isLoaded = true };
-    static bool _quitting;
+    // Which callbacks a component type overrides: a fact about the type, shared by every engine.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Callbacks> TypeCallbacks = new();
+
+    // The state lives in the current context; these read it under the names the engine always used.
+    static EngineContext C => EngineContext.Current;
+    static List<GameObject> AllObjects => C.allObjects;
+    static CallbackList FixedList => C.fixedList;
+    static CallbackList UpdateList => C.updateList;
+    static CallbackList LateList => C.lateList;
+    static CallbackList GuiList => C.guiList;
+    static List<Component> PendingStart => C.pendingStart;
+    static List<Component> PendingAwake => C.pendingAwake;
+    static List<CoroutineRunner> Runners => C.runners;
+    static List<EngineObject> DestroyQueue => C.destroyQueue;
+    static List<(EngineObject obj, float at)> DelayedDestroys => C.delayedDestroys;
+    static List<EngineSystem> Systems => C.systems;
+    static ref int _deferAwake => ref C._deferAwake;
+    static ref float _fixedAccumulator => ref C._fixedAccumulator;
+    static ref (string name, bool async, SceneLoadOperation? op)? _pendingLoad => ref C._pendingLoad;
+    static ref (Scene scene, IEnumerator<float> steps, SceneLoadOperation op)? _building => ref C._building;
+    static ref bool _buildingNow => ref C._buildingNow;
+    static ref Scene _active => ref C._active;
+    static ref Scene _survivors => ref C._survivors;
+    static ref bool _quitting => ref C._quitting;
 
     /// <summary>Real seconds since the engine was reset (a test host may drive it instead).</summary>
-    public static double RealTime => ManualRealTime ?? RealClock.Elapsed.TotalSeconds - _realOffset;
-    internal static double? ManualRealTime;
-    internal static float LevelLoadTime;
+    public static double RealTime => C.manualRealTime ?? EngineContext.RealClock.Elapsed.TotalSeconds - C._realOffset;
+    internal static double? ManualRealTime { get => C.manualRealTime; set => C.manualRealTime = value; }
+    internal static float LevelLoadTime { get => C.levelLoadTime; set => C.levelLoadTime = value; }
     public static Scene ActiveScene => _active;
     public static bool IsQuitting => _quitting;
 
     /// <summary>Raised after the debug GUI of a frame: the desktop host draws here. Headless hosts leave it empty.</summary>
-    public static event Action? Rendering;
+    public static event Action? Rendering { add => C.rendering += value; remove => C.rendering -= value; }
 
     internal static CoroutineRunner.Clock Clock => new()
     {
@@ -67,42 +73,13 @@ public static class Engine
         FixedSteps = Time.fixedStepCount,
     };
 
-    /// <summary>Destroys everything and clears all registries: a fresh engine.</summary>
-    public static void Reset()
+    /// <summary>Shuts the current engine down and starts a fresh one on this thread, with the same host options.</summary>
+    public static void Reset(HostOptions? options = null)
     {
-        foreach (var s in Systems) { try { s.Shutdown(); } catch (Exception e) { Log.Error($"system shutdown failed: {e.Message}"); } }
-        Systems.Clear();
-        AllObjects.Clear();
-        FixedList.Clear(); UpdateList.Clear(); LateList.Clear(); GuiList.Clear();
-        PendingStart.Clear();
-        PendingAwake.Clear();
-        Runners.Clear();
-        DestroyQueue.Clear();
-        DelayedDestroys.Clear();
-        _deferAwake = 0;
-        _fixedAccumulator = 0;
-        _pendingLoad = null;
-        _building = null;
-        _active = new Scene("Untitled") { isLoaded = true };
-        _survivors = new Scene("DontDestroyOnLoad") { isLoaded = true };
-        _quitting = false;
-        _realOffset = RealClock.Elapsed.TotalSeconds;
-        ManualRealTime = null;
-        LevelLoadTime = 0;
-        _sceneJustLoaded = false;
-        AsyncBuildBudgetSeconds = 0.03f;
-        Rendering = null;
-        Time.Reset();
-        SceneManager.Reset();
-        Templates.Reset();
-        Resources.Reset();
-        Input.Reset();
-        Application.Reset();
-        EngineReset?.Invoke();
+        var old = EngineContext.CurrentOrNull;
+        old?.Shutdown();
+        EngineContext.Current = new EngineContext(options ?? old?.options);
     }
-
-    /// <summary>Raised by <see cref="Reset"/> so static services elsewhere can clear themselves and re-add their systems.</summary>
-    public static event Action? EngineReset;
 
     public static void AddSystem(EngineSystem s)
     {
@@ -172,7 +149,7 @@ public static class Engine
         GuiList.Run(c => c.OnGUI());
         DebugGui.EndFrame();
 
-        try { Rendering?.Invoke(); }
+        try { C.rendering?.Invoke(); }
         catch (Exception e) { Log.Error($"drawing failed: {e}"); }
 
         ProcessDestroys();
@@ -254,7 +231,7 @@ public static class Engine
     }
 
     /// <summary>Components of one callback kind in enable order; removal leaves a hole until the pass ends.</summary>
-    sealed class CallbackList
+    internal sealed class CallbackList
     {
         readonly List<Component?> _items = new();
         int _holes;
@@ -308,7 +285,7 @@ public static class Engine
         if (Overrides("Update")) cb |= Callbacks.Update;
         if (Overrides("LateUpdate")) cb |= Callbacks.Late;
         if (Overrides("OnGUI")) cb |= Callbacks.Gui;
-        TypeCallbacks[t] = cb;
+        TypeCallbacks.TryAdd(t, cb);
         return cb;
     }
 
@@ -343,8 +320,6 @@ public static class Engine
         if (_building is { } b && _buildingNow) return b.scene;
         return _active;
     }
-
-    static bool _buildingNow;
 
     internal static void OnComponentAdded(Component c)
     {
@@ -578,10 +553,10 @@ public static class Engine
         return op;
     }
 
-    static bool _sceneJustLoaded;
+    static ref bool _sceneJustLoaded => ref C._sceneJustLoaded;
 
     /// <summary>Time budget per frame for a scene that builds in steps.</summary>
-    public static float AsyncBuildBudgetSeconds { get; set; } = 0.03f;
+    public static float AsyncBuildBudgetSeconds { get => C.asyncBuildBudgetSeconds; set => C.asyncBuildBudgetSeconds = value; }
 
     static void ProcessSceneLoad()
     {

@@ -79,20 +79,49 @@ public sealed class InputAxis
 public static class Input
 {
     static readonly int KeyCount = Enum.GetValues<Key>().Length;
-    static bool[] _keys = new bool[KeyCount];
-    static bool[] _prevKeys = new bool[KeyCount];
-    static readonly bool[] _mouse = new bool[3];
-    static readonly bool[] _prevMouse = new bool[3];
-    static readonly bool[] _frameMouse = new bool[3];
-    static readonly List<Touch> _touches = new();
-    static readonly List<Touch> _pendingTouches = new();
-    static readonly Dictionary<string, InputAxis> _axes = new();
-    static readonly List<Gamepad> _pads = new();
-    static Vector2 _mousePos, _prevMousePos, _scroll, _pendingScroll;
-    static string _typed = "";
-    static readonly System.Text.StringBuilder _pendingTyped = new();
 
-    static Input() => Reset();
+    /// <summary>One engine's input: what the backend set and the frame's edges.</summary>
+    internal sealed class State
+    {
+        public readonly bool[] keys = new bool[KeyCount], prevKeys = new bool[KeyCount], frameKeys = new bool[KeyCount];
+        public readonly bool[] mouse = new bool[3], prevMouse = new bool[3], frameMouse = new bool[3];
+        public readonly List<Touch> touches = new(), pendingTouches = new();
+        public readonly Dictionary<string, InputAxis> axes = new();
+        public readonly List<Gamepad> pads = new();
+        public Vector2 mousePos, prevMousePos, scroll, pendingScroll, lastFramePos;
+        public string typed = "";
+        public readonly System.Text.StringBuilder pendingTyped = new();
+        public bool mousePresent = true, touchSupported = true;
+        public bool bound;
+    }
+
+    static State S
+    {
+        get
+        {
+            var s = EngineContext.Current.Get<State>();
+            if (!s.bound) { s.bound = true; DefaultBindings(); }
+            return s;
+        }
+    }
+
+    static bool[] _keys => S.keys;
+    static bool[] _prevKeys => S.prevKeys;
+    static bool[] _frameKeys => S.frameKeys;
+    static bool[] _mouse => S.mouse;
+    static bool[] _prevMouse => S.prevMouse;
+    static bool[] _frameMouse => S.frameMouse;
+    static List<Touch> _touches => S.touches;
+    static List<Touch> _pendingTouches => S.pendingTouches;
+    static Dictionary<string, InputAxis> _axes => S.axes;
+    static List<Gamepad> _pads => S.pads;
+    static ref Vector2 _mousePos => ref S.mousePos;
+    static ref Vector2 _prevMousePos => ref S.prevMousePos;
+    static ref Vector2 _scroll => ref S.scroll;
+    static ref Vector2 _pendingScroll => ref S.pendingScroll;
+    static ref Vector2 _lastFramePos => ref S.lastFramePos;
+    static ref string _typed => ref S.typed;
+    static System.Text.StringBuilder _pendingTyped => S.pendingTyped;
 
     // ---- Queries ----
 
@@ -113,7 +142,7 @@ public static class Input
     public static Vector2 mousePosition => _mousePos;
     public static Vector2 mouseDelta => _mousePos - _prevMousePos;
     public static Vector2 mouseScrollDelta => _scroll;
-    public static bool mousePresent { get; set; } = true;
+    public static bool mousePresent { get => S.mousePresent; set => S.mousePresent = value; }
     public static bool GetMouseButton(int b) => b is >= 0 and < 3 && _frameMouse[b];
     public static bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && _frameMouse[b] && !_prevMouse[b];
     public static bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && !_frameMouse[b] && _prevMouse[b];
@@ -121,7 +150,7 @@ public static class Input
     public static int touchCount => _touches.Count;
     public static Touch GetTouch(int i) => _touches[i];
     public static IReadOnlyList<Touch> touches => _touches;
-    public static bool touchSupported { get; set; } = true;
+    public static bool touchSupported { get => S.touchSupported; set => S.touchSupported = value; }
 
     /// <summary>Characters typed this frame (for text fields).</summary>
     public static string inputString => _typed;
@@ -190,8 +219,6 @@ public static class Input
         foreach (var p in _pads) Array.Copy(p.buttons, p.previous, p.buttons.Length);
     }
 
-    static Vector2 _lastFramePos;
-    static bool[] _frameKeys = new bool[KeyCount];
 
     static void _prevKeysSwap()
     {
@@ -254,24 +281,6 @@ public static class Input
     }
 
     static bool IsDown(Key k) => k != Key.None && _frameKeys[(int)k];
-
-    internal static void Reset()
-    {
-        _keys = new bool[KeyCount];
-        _prevKeys = new bool[KeyCount];
-        _frameKeys = new bool[KeyCount];
-        Array.Clear(_mouse);
-        Array.Clear(_prevMouse);
-        Array.Clear(_frameMouse);
-        _touches.Clear();
-        _pendingTouches.Clear();
-        _pads.Clear();
-        _mousePos = _prevMousePos = _lastFramePos = _scroll = _pendingScroll = Vector2.Zero;
-        _typed = "";
-        _pendingTyped.Clear();
-        _axes.Clear();
-        DefaultBindings();
-    }
 
     static void DefaultBindings()
     {

@@ -8,8 +8,12 @@ public static class Log
     static readonly object Gate = new();
     static StreamWriter? _file;
 
-    /// <summary>Every line logged, for tests and the in-game console; bounded.</summary>
-    public static event Action<LogLevel, string>? Logged;
+    /// <summary>Every line the current engine logs, for tests and the in-game console; bounded.</summary>
+    public static event Action<LogLevel, string>? Logged
+    {
+        add => EngineContext.Current.logged += value;
+        remove => EngineContext.Current.logged -= value;
+    }
 
     public static bool ConsoleEnabled { get; set; } = true;
     public static string? FilePath { get; private set; }
@@ -63,6 +67,6 @@ public static class Log
             }
             _file?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{tag}] {message}");
         }
-        Logged?.Invoke(level, message);
+        EngineContext.CurrentOrNull?.logged?.Invoke(level, message);
     }
 }

@@ -32,11 +32,18 @@ public sealed class SceneLoadOperation
 /// <summary>Scenes by name. A builder creates the scene's objects; a long one yields progress (0..1) between chunks.</summary>
 public static class SceneManager
 {
-    internal static readonly Dictionary<string, Func<IEnumerable<float>>> Builders = new();
+    sealed class State
+    {
+        public readonly Dictionary<string, Func<IEnumerable<float>>> builders = new();
+        public Action<Scene>? loaded, unloaded;
+    }
+
+    static State S => EngineContext.Current.Get<State>();
+    internal static Dictionary<string, Func<IEnumerable<float>>> Builders => S.builders;
 
     /// <summary>Raised after a scene's objects woke.</summary>
-    public static event Action<Scene>? sceneLoaded;
-    public static event Action<Scene>? sceneUnloaded;
+    public static event Action<Scene>? sceneLoaded { add => S.loaded += value; remove => S.loaded -= value; }
+    public static event Action<Scene>? sceneUnloaded { add => S.unloaded += value; remove => S.unloaded -= value; }
 
     public static void Register(string name, Action build) =>
         Builders[name] = () => Once(build);
@@ -57,15 +64,8 @@ public static class SceneManager
     /// <summary>Builds the scene over several frames; the old one stays until the new one is complete.</summary>
     public static SceneLoadOperation LoadSceneAsync(string name) => Engine.RequestSceneLoad(name, async: true)!;
 
-    internal static void RaiseLoaded(Scene s) => sceneLoaded?.Invoke(s);
-    internal static void RaiseUnloaded(Scene s) => sceneUnloaded?.Invoke(s);
-
-    internal static void Reset()
-    {
-        Builders.Clear();
-        sceneLoaded = null;
-        sceneUnloaded = null;
-    }
+    internal static void RaiseLoaded(Scene s) => S.loaded?.Invoke(s);
+    internal static void RaiseUnloaded(Scene s) => S.unloaded?.Invoke(s);
 }
 
 /// <summary>A named recipe for an object tree, instantiated on demand.</summary>
@@ -101,7 +101,8 @@ public sealed class Template
 /// <summary>Templates registered by name.</summary>
 public static class Templates
 {
-    static readonly Dictionary<string, Template> Map = new();
+    sealed class State { public readonly Dictionary<string, Template> map = new(); }
+    static Dictionary<string, Template> Map => EngineContext.Current.Get<State>().map;
 
     public static Template Register(string name, Action<GameObject> build)
     {
@@ -120,15 +121,19 @@ public static class Templates
         if (!Map.TryGetValue(name, out var t)) throw new KeyNotFoundException($"no template named \"{name}\"");
         return t.Instantiate(position, rotation, parent);
     }
-
-    internal static void Reset() => Map.Clear();
 }
 
 /// <summary>Application resources found by path ("Tires/Tire96Basic", "MobileUICanvas"): shared assets and templates.</summary>
 public static class Resources
 {
-    static readonly Dictionary<string, Func<object>> Factories = new();
-    static readonly Dictionary<string, object> Loaded = new();
+    sealed class State
+    {
+        public readonly Dictionary<string, Func<object>> factories = new();
+        public readonly Dictionary<string, object> loaded = new();
+    }
+
+    static Dictionary<string, Func<object>> Factories => EngineContext.Current.Get<State>().factories;
+    static Dictionary<string, object> Loaded => EngineContext.Current.Get<State>().loaded;
 
     /// <summary>Registers a shared asset made on first load.</summary>
     public static void Register(string path, Func<object> factory)
@@ -161,10 +166,4 @@ public static class Resources
     }
 
     public static bool Exists(string path) => Factories.ContainsKey(path) || Templates.Exists(path);
-
-    internal static void Reset()
-    {
-        Factories.Clear();
-        Loaded.Clear();
-    }
 }

@@ -9,15 +9,14 @@ namespace Platform;
 /// <summary>The per-user data folder and whole-file access inside it.</summary>
 public static class Storage
 {
-    public const string AppFolderName = "drift-game";
-    static string? _override;
-
-    /// <summary>Where the game keeps its files: $XDG_DATA_HOME/drift-game (or ~/.local/share/drift-game).</summary>
+    /// <summary>Where the game keeps its files: the host's data folder, else the folder its variable names,
+    /// else $XDG_DATA_HOME/&lt;data folder name&gt; (or ~/.local/share/&lt;data folder name&gt;).</summary>
     public static string DataFolder
     {
         get
         {
-            string dir = _override ?? DefaultFolder();
+            var o = EngineContext.Current.options;
+            string dir = o.DataFolder is { Length: > 0 } f ? Path.GetFullPath(f) : DefaultFolder(o);
             Directory.CreateDirectory(dir);
             return dir;
         }
@@ -26,22 +25,23 @@ public static class Storage
     /// <summary>Points the data folder elsewhere (command line, tests). Null restores the default.</summary>
     public static void SetDataFolder(string? path)
     {
-        _override = string.IsNullOrEmpty(path) ? null : Path.GetFullPath(path);
+        var ctx = EngineContext.Current;
+        ctx.options = ctx.options with { DataFolder = string.IsNullOrEmpty(path) ? null : Path.GetFullPath(path) };
         PlayerPrefs.Reload();
     }
 
-    static string DefaultFolder()
+    static string DefaultFolder(HostOptions o)
     {
-        string? env = Environment.GetEnvironmentVariable("DRIFT_DATA_DIR");
+        string? env = o.DataFolderVariable is { Length: > 0 } v ? Environment.GetEnvironmentVariable(v) : null;
         if (!string.IsNullOrEmpty(env)) return Path.GetFullPath(env);
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
             string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
             if (string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg))
                 xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            return Path.Combine(xdg, AppFolderName);
+            return Path.Combine(xdg, o.DataFolderName);
         }
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), AppFolderName);
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), o.DataFolderName);
     }
 
     /// <summary>A file name inside the data folder; rejects names that would leave it.</summary>
@@ -64,7 +64,7 @@ public static class Storage
     public static void Delete(string fileName) { var p = PathOf(fileName); if (File.Exists(p)) File.Delete(p); }
 
     /// <summary>Test hook: called after the temporary file is partly written, before it is flushed and renamed.</summary>
-    internal static Action<string>? AfterPartialWrite;
+    [ThreadStatic] internal static Action<string>? AfterPartialWrite;
 
     /// <summary>
     /// Writes a temporary file next to <paramref name="fullPath"/>, flushes it to disk and renames it over
@@ -100,8 +100,10 @@ public static class PlayerPrefs
 {
     public const string FileName = "prefs.json";
     const int MaxFileBytes = 1 << 20;
-    static Dictionary<string, JsonNode?>? _values;
-    static bool _dirty;
+    sealed class State { public Dictionary<string, JsonNode?>? values; public bool dirty; }
+    static State S => EngineContext.Current.Get<State>();
+    static ref Dictionary<string, JsonNode?>? _values => ref S.values;
+    static ref bool _dirty => ref S.dirty;
 
     static Dictionary<string, JsonNode?> Values => _values ??= LoadFile();
 
@@ -210,8 +212,11 @@ public static class Application
 {
     public static bool isPlaying => true;
     /// <summary>Frame-rate cap the host honours; -1 means the platform default (vsync).</summary>
-    public static int targetFrameRate { get; set; } = -1;
-    public static bool quitRequested { get; private set; }
+    sealed class State { public int targetFrameRate = -1; public bool quitRequested; public Action<string>? urlOpener; }
+    static State S => EngineContext.Current.Get<State>();
+
+    public static int targetFrameRate { get => S.targetFrameRate; set => S.targetFrameRate = value; }
+    public static bool quitRequested { get => S.quitRequested; private set => S.quitRequested = value; }
     public static string persistentDataPath => Storage.DataFolder;
     public static bool isMobilePlatform => false;
     public static string version => "0.1.0";
@@ -220,7 +225,7 @@ public static class Application
     public static void Quit() => quitRequested = true;
 
     /// <summary>Test hook: receives the address instead of a browser.</summary>
-    public static Action<string>? UrlOpener;
+    public static Action<string>? UrlOpener { get => S.urlOpener; set => S.urlOpener = value; }
 
     /// <summary>Opens an http or https address in the system's browser, without a shell. Others are refused.</summary>
     public static bool OpenURL(string url)
@@ -244,12 +249,6 @@ public static class Application
             Log.Warning($"Could not open a browser for {uri.AbsoluteUri}: {e.Message}");
             return false;
         }
-    }
-
-    internal static void Reset()
-    {
-        targetFrameRate = -1;
-        quitRequested = false;
     }
 
     internal static string Invariant(float f) => f.ToString(CultureInfo.InvariantCulture);

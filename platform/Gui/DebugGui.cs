@@ -69,50 +69,70 @@ public static class DebugGuiStyle
 /// </summary>
 public static partial class DebugGui
 {
+    /// <summary>One engine's debug GUI: its windows, layout and pointer state.</summary>
+    sealed class State
+    {
+        public bool visible;
+        public Color contentColor = Color.White, backgroundColor = Color.White;
+        public bool active;
+        public int frame;
+        public readonly Dictionary<int, DebugGuiLayer> windows = new();
+        public readonly DebugGuiLayer root = new() { id = int.MinValue };
+        public readonly List<DebugGuiLayer> order = new();   // back to front
+        public readonly List<DebugGuiLayer> layers = new();  // this frame's, for the painter
+        public DebugGuiLayer cur;
+        public Vector2 origin;
+        public int zCounter;
+        // Pointer of this frame.
+        public Vector2 mouse, lastMouse;
+        public bool down, held, up;
+        public int hoverWindow = int.MinValue;
+        // Control that holds the pointer, by (layer, index); the text field with the keyboard.
+        public long hot, focus;
+        public int controlIndex;
+        public bool hotTakenThisFrame;
+        public readonly Group[] groups = new Group[32];
+        public int groupDepth, groupSerial;
+        public readonly Dictionary<long, (float fixedSize, int flex)> lastGroups = new();
+        public State() { cur = root; }
+    }
+
+    static State S => EngineContext.Current.Get<State>();
+
     /// <summary>All debug windows show only while this is on (F1 toggles it in the desktop game).</summary>
-    public static bool visible { get; set; }
+    public static bool visible { get => S.visible; set => S.visible = value; }
     /// <summary>Colour of text (labels, captions).</summary>
-    public static Color contentColor = Color.White;
+    public static Color contentColor { get => S.contentColor; set => S.contentColor = value; }
     /// <summary>Tint of backgrounds (windows, buttons, boxes).</summary>
-    public static Color backgroundColor = Color.White;
+    public static Color backgroundColor { get => S.backgroundColor; set => S.backgroundColor = value; }
 
-    static bool _active;
-    static int _frame;
-    static readonly Dictionary<int, DebugGuiLayer> _windows = new();
-    static readonly DebugGuiLayer _root = new() { id = int.MinValue };
-    static readonly List<DebugGuiLayer> _order = new();   // back to front
-    static readonly List<DebugGuiLayer> _layers = new();  // this frame's, for the painter
-    static DebugGuiLayer _cur = _root;
-    static Vector2 _origin;
-    static int _zCounter;
-
-    // Pointer of this frame.
-    static Vector2 _mouse, _lastMouse;
-    static bool _down, _held, _up;
-    static int _hoverWindow = int.MinValue;
-    // Control that holds the pointer, by (layer, index); the text field with the keyboard.
-    static long _hot;
-    static long _focus;
-    static int _controlIndex;
+    static ref bool _active => ref S.active;
+    static ref int _frame => ref S.frame;
+    static Dictionary<int, DebugGuiLayer> _windows => S.windows;
+    static DebugGuiLayer _root => S.root;
+    static List<DebugGuiLayer> _order => S.order;
+    static List<DebugGuiLayer> _layers => S.layers;
+    static ref DebugGuiLayer _cur => ref S.cur;
+    static ref Vector2 _origin => ref S.origin;
+    static ref int _zCounter => ref S.zCounter;
+    static ref Vector2 _mouse => ref S.mouse;
+    static ref Vector2 _lastMouse => ref S.lastMouse;
+    static ref bool _down => ref S.down;
+    static ref bool _held => ref S.held;
+    static ref bool _up => ref S.up;
+    static ref int _hoverWindow => ref S.hoverWindow;
+    static ref long _hot => ref S.hot;
+    static ref long _focus => ref S.focus;
+    static ref int _controlIndex => ref S.controlIndex;
+    static ref bool _hotTakenThisFrame => ref S.hotTakenThisFrame;
+    static Group[] _groups => S.groups;
+    static ref int _groupDepth => ref S.groupDepth;
+    static ref int _groupSerial => ref S.groupSerial;
+    static Dictionary<long, (float fixedSize, int flex)> _lastGroups => S.lastGroups;
     const long DragBit = 1L << 62;
 
     /// <summary>The frame's layers, back to front: loose controls first, then windows.</summary>
     public static IReadOnlyList<DebugGuiLayer> layers => _layers;
-
-    static DebugGui() => Engine.EngineReset += ResetState;
-
-    static void ResetState()
-    {
-        _windows.Clear();
-        _order.Clear();
-        _layers.Clear();
-        _root.Clear();
-        _hot = _focus = 0;
-        _active = false;
-        _cur = _root;
-        contentColor = Color.White;
-        backgroundColor = Color.White;
-    }
 
     internal static void BeginFrame()
     {
@@ -152,8 +172,6 @@ public static partial class DebugGui
         if (_up) _hot = 0;
         _hotTakenThisFrame = false;
     }
-
-    static bool _hotTakenThisFrame;
 
     sealed class ZOrder : IComparer<DebugGuiLayer>
     {
@@ -327,7 +345,7 @@ public static partial class DebugGui
 
     // ---- Layout ----
 
-    struct Group
+    internal struct Group
     {
         public bool horizontal;
         public Vector2 start, cursor;
@@ -338,10 +356,6 @@ public static partial class DebugGui
         public int key;
     }
 
-    static readonly Group[] _groups = new Group[32];
-    static int _groupDepth;
-    static int _groupSerial;
-    static readonly Dictionary<long, (float fixedSize, int flex)> _lastGroups = new();
 
     static void BeginGroup(bool horizontal, Vector2 start, float width)
     {

@@ -71,12 +71,8 @@ internal sealed class PhysicsBody
 /// </summary>
 public sealed class PhysicsSystem : EngineSystem
 {
-    static PhysicsSystem? _current;
-
-    static PhysicsSystem()
-    {
-        Engine.EngineReset += () => _current = null;
-    }
+    sealed class Slot { public PhysicsSystem? system; }
+    static ref PhysicsSystem? _current => ref EngineContext.Current.Get<Slot>().system;
 
     /// <summary>The running physics system, created on first use.</summary>
     public static PhysicsSystem Instance => Get();
@@ -472,8 +468,10 @@ public sealed class PhysicsSystem : EngineSystem
     }
 
     // One target list per nesting depth: a callback may add or destroy components, or cause another callback.
-    static readonly List<List<Component>> CallTargets = new();
-    static int _sendDepth;
+    // Per thread, as engines on different threads may step at once.
+    [ThreadStatic] static List<List<Component>>? _callTargets;
+    [ThreadStatic] static int _sendDepth;
+    static List<List<Component>> CallTargets => _callTargets ??= new();
 
     /// <summary>Calls <paramref name="call"/> on every listening component of the collider's object and its body's object.</summary>
     internal static void Send<TArg>(Collider self, Hooks hook, TArg arg, Action<Component, TArg> call)

@@ -6,16 +6,19 @@ using Jitter2.LinearMath;
 namespace Platform;
 
 /// <summary>
-/// Ray, sphere and body casts over the Jitter tree. Filters are static methods reading static query state
-/// (one thread), so a steady-state query allocates nothing beyond the array it returns.
+/// Ray, sphere and body casts over the Jitter tree. Filters are static methods reading per-thread query state
+/// (one engine per thread), so a steady-state query allocates nothing beyond the array it returns.
 /// </summary>
 internal static class Queries
 {
-    static int _mask;
-    static bool _triggers;
-    static PhysicsBody? _skip;
-    static readonly List<RaycastHit> Found = new();
-    static readonly List<IDynamicTreeProxy> Candidates = new();
+    // Per thread: engines on different threads (parallel tests) query at the same time.
+    [ThreadStatic] static int _mask;
+    [ThreadStatic] static bool _triggers;
+    [ThreadStatic] static PhysicsBody? _skip;
+    [ThreadStatic] static List<RaycastHit>? _found;
+    [ThreadStatic] static List<IDynamicTreeProxy>? _candidates;
+    static List<RaycastHit> Found => _found ??= new();
+    static List<IDynamicTreeProxy> Candidates => _candidates ??= new();
 
     static readonly DynamicTree.RayCastFilterPre RayPre = Accept;
     static readonly DynamicTree.SweepCastFilterPre SweepPre = Accept;
@@ -24,7 +27,7 @@ internal static class Queries
     static readonly DynamicTree.SweepCastFilterPost SweepNotInside = r => !(r.Lambda <= 0 && r.Normal.LengthSquared() == 0);
     static readonly DynamicTree.SweepCastFilterPost SweepCollect = CollectSweep;
 
-    static Vector3 _origin, _dir;
+    [ThreadStatic] static Vector3 _origin, _dir;
 
     static bool Accept(IDynamicTreeProxy p)
     {

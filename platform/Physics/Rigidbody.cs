@@ -433,29 +433,26 @@ public sealed class Rigidbody : Component
 /// <summary>Scene queries and world settings.</summary>
 public static class Physics
 {
-    static Physics()
+    static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);
+
+    sealed class State
     {
-        Engine.EngineReset += ResetSettings;
+        public Vector3 gravity = DefaultGravity;
+        public bool queriesHitTriggers;
+        public readonly int[] ignoredLayers = new int[32];
+        public readonly HashSet<(int, int)> ignoredPairs = new();
     }
 
-    static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);
-    public static Vector3 gravity { get; set; } = DefaultGravity;
+    static State S => EngineContext.Current.Get<State>();
+    public static Vector3 gravity { get => S.gravity; set => S.gravity = value; }
     public const int DefaultRaycastLayers = -5; // everything but layer 2 ("Ignore Raycast")
     public const int IgnoreRaycastLayer = 2;
     public const int AllLayers = -1;
-    public static bool queriesHitTriggers { get; set; }
+    public static bool queriesHitTriggers { get => S.queriesHitTriggers; set => S.queriesHitTriggers = value; }
 
-    static readonly int[] IgnoredLayers = new int[32];
-    static readonly HashSet<(int, int)> IgnoredPairs = new();
+    static int[] IgnoredLayers => S.ignoredLayers;
+    static HashSet<(int, int)> IgnoredPairs => S.ignoredPairs;
     internal static int IgnoredPairCount => IgnoredPairs.Count;
-
-    static void ResetSettings()
-    {
-        gravity = DefaultGravity;
-        queriesHitTriggers = false;
-        Array.Clear(IgnoredLayers);
-        IgnoredPairs.Clear();
-    }
 
     /// <summary>Nearest hit along a ray within maxDistance on the layers of the mask.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)

@@ -25,18 +25,36 @@ public enum FogMode { Linear, Exponential, ExponentialSquared }
 /// <summary>Scene-wide look: ambient light, fog, sky gradient. Reset with the engine.</summary>
 public static class RenderSettings
 {
-    public static Color ambientLight = new(0.42f, 0.45f, 0.52f);
-    public static float ambientIntensity = 1f;
-    public static bool fog = true;
-    public static FogMode fogMode = FogMode.Linear;
-    public static Color fogColor = new(0.72f, 0.8f, 0.88f);
-    public static float fogDensity = 0.01f;
-    public static float fogStartDistance = 60f;
-    public static float fogEndDistance = 400f;
-    public static Color skyTopColor = new(0.2f, 0.42f, 0.78f);
-    public static Color skyHorizonColor = new(0.74f, 0.83f, 0.92f);
-    public static Color skyBottomColor = new(0.42f, 0.44f, 0.46f);
-    public static Light? sun;
+    sealed class State
+    {
+        public Color ambientLight = new(0.42f, 0.45f, 0.52f);
+        public float ambientIntensity = 1f;
+        public bool fog = true;
+        public FogMode fogMode = FogMode.Linear;
+        public Color fogColor = new(0.72f, 0.8f, 0.88f);
+        public float fogDensity = 0.01f;
+        public float fogStartDistance = 60f;
+        public float fogEndDistance = 400f;
+        public Color skyTopColor = new(0.2f, 0.42f, 0.78f);
+        public Color skyHorizonColor = new(0.74f, 0.83f, 0.92f);
+        public Color skyBottomColor = new(0.42f, 0.44f, 0.46f);
+        public Light? sun;
+    }
+
+    static State S => EngineContext.Current.Get<State>();
+
+    public static Color ambientLight { get => S.ambientLight; set => S.ambientLight = value; }
+    public static float ambientIntensity { get => S.ambientIntensity; set => S.ambientIntensity = value; }
+    public static bool fog { get => S.fog; set => S.fog = value; }
+    public static FogMode fogMode { get => S.fogMode; set => S.fogMode = value; }
+    public static Color fogColor { get => S.fogColor; set => S.fogColor = value; }
+    public static float fogDensity { get => S.fogDensity; set => S.fogDensity = value; }
+    public static float fogStartDistance { get => S.fogStartDistance; set => S.fogStartDistance = value; }
+    public static float fogEndDistance { get => S.fogEndDistance; set => S.fogEndDistance = value; }
+    public static Color skyTopColor { get => S.skyTopColor; set => S.skyTopColor = value; }
+    public static Color skyHorizonColor { get => S.skyHorizonColor; set => S.skyHorizonColor = value; }
+    public static Color skyBottomColor { get => S.skyBottomColor; set => S.skyBottomColor = value; }
+    public static Light? sun { get => S.sun; set => S.sun = value; }
 
     /// <summary>Fraction of the fog colour at a distance (0 = clear).</summary>
     public static float FogFactor(float distance)
@@ -50,21 +68,6 @@ public static class RenderSettings
         };
     }
 
-    internal static void Reset()
-    {
-        ambientLight = new(0.42f, 0.45f, 0.52f);
-        ambientIntensity = 1f;
-        fog = true;
-        fogMode = FogMode.Linear;
-        fogColor = new(0.72f, 0.8f, 0.88f);
-        fogDensity = 0.01f;
-        fogStartDistance = 60f;
-        fogEndDistance = 400f;
-        skyTopColor = new(0.2f, 0.42f, 0.78f);
-        skyHorizonColor = new(0.74f, 0.83f, 0.92f);
-        skyBottomColor = new(0.42f, 0.44f, 0.46f);
-        sun = null;
-    }
 }
 
 public enum QualityLevel { Low = 0, Medium = 1, High = 2 }
@@ -72,15 +75,21 @@ public enum QualityLevel { Low = 0, Medium = 1, High = 2 }
 /// <summary>The graphics level the settings screen picks; the backend reads the derived values every frame.</summary>
 public static class RenderQuality
 {
-    static QualityLevel _level = QualityLevel.High;
+    sealed class State { public QualityLevel level = QualityLevel.High; public bool pinned; public int version; }
+    static State S => EngineContext.Current.Get<State>();
+    // Versions never repeat across engines, so a renderer that saw one engine's level rebuilds for another's.
+    static int _versions;
+
+    static QualityLevel _level => S.level;
 
     public static QualityLevel level
     {
-        get => _level;
+        get => S.level;
         set
         {
-            _level = (QualityLevel)Math.Clamp((int)value, 0, 2);
-            version++;
+            var s = S;
+            s.level = (QualityLevel)Math.Clamp((int)value, 0, 2);
+            s.version = Interlocked.Increment(ref _versions);
         }
     }
 
@@ -88,7 +97,7 @@ public static class RenderQuality
     /// Set when the level was chosen for this run from outside the game (the command line): the player's saved
     /// graphics setting then leaves it alone.
     /// </summary>
-    public static bool pinned { get; set; }
+    public static bool pinned { get => S.pinned; set => S.pinned = value; }
 
     /// <summary>Sets the level from an index 0..2 (a settings bar count); out of range values are clamped.</summary>
     public static void SetLevel(int index) => level = (QualityLevel)Math.Clamp(index, 0, 2);
@@ -105,5 +114,5 @@ public static class RenderQuality
     public static int antiAliasing => _level == QualityLevel.High ? 4 : 0;
     /// <summary>Scales particle emission rates and caps.</summary>
     public static float particleFactor => _level switch { QualityLevel.Low => 0.35f, QualityLevel.Medium => 0.7f, _ => 1f };
-    public static int version { get; private set; }
+    public static int version => S.version;
 }

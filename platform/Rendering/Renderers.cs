@@ -5,11 +5,17 @@ namespace Platform;
 /// <summary>What the backend draws each frame: enabled renderers, cameras and lights, in enable order.</summary>
 public static class RenderWorld
 {
-    static readonly List<Renderer> _renderers = new();
-    static readonly List<Camera> _cameras = new();
-    static readonly List<Light> _lights = new();
+    sealed class State
+    {
+        public readonly List<Renderer> renderers = new();
+        public readonly List<Camera> cameras = new();
+        public readonly List<Light> lights = new();
+    }
 
-    static RenderWorld() => Engine.EngineReset += Clear;
+    static State S => EngineContext.Current.Get<State>();
+    static List<Renderer> _renderers => S.renderers;
+    static List<Camera> _cameras => S.cameras;
+    static List<Light> _lights => S.lights;
 
     public static IReadOnlyList<Renderer> renderers => _renderers;
     public static IReadOnlyList<Camera> cameras => _cameras;
@@ -31,14 +37,6 @@ public static class RenderWorld
             foreach (var l in _lights) if (l.type == LightType.Directional && l.isActiveAndEnabled) return l;
             return null;
         }
-    }
-
-    static void Clear()
-    {
-        _renderers.Clear();
-        _cameras.Clear();
-        _lights.Clear();
-        RenderSettings.Reset();
     }
 }
 

@@ -211,8 +211,8 @@ public sealed class PortraitPlacement : Component
 /// <summary>Every live <see cref="PortraitPlacement"/>, switched together when the window turns.</summary>
 public static class PortraitPlacements
 {
-    static readonly List<PortraitPlacement> _all = new();
-    static PortraitPlacements() => Engine.EngineReset += _all.Clear;
+    sealed class State { public readonly List<PortraitPlacement> all = new(); }
+    static List<PortraitPlacement> _all => EngineContext.Current.Get<State>().all;
 
     internal static void Add(PortraitPlacement p) { if (!_all.Contains(p)) _all.Add(p); }
 

@@ -4,21 +4,23 @@ namespace Platform;
 public static class Screen
 {
     public const int DefaultWidth = 1280, DefaultHeight = 720;
-    public static int width { get; private set; } = DefaultWidth;
-    public static int height { get; private set; } = DefaultHeight;
+    sealed class State { public int width = DefaultWidth, height = DefaultHeight, refreshRate; public float dpi = 96f; }
+    static State S => EngineContext.Current.Get<State>();
+
+    public static int width => S.width;
+    public static int height => S.height;
     /// <summary>Dots per inch of the display (96 when unknown).</summary>
-    public static float dpi { get; private set; } = 96f;
+    public static float dpi => S.dpi;
     /// <summary>Refresh rate of the window's monitor in Hz; 0 while unknown (headless, tests).</summary>
-    public static int refreshRate { get; set; }
+    public static int refreshRate { get => S.refreshRate; set => S.refreshRate = value; }
 
     public static void SetSize(int w, int h, float dpiValue = 96f)
     {
-        width = Math.Max(1, w);
-        height = Math.Max(1, h);
-        dpi = dpiValue > 0 ? dpiValue : 96f;
+        var s = S;
+        s.width = Math.Max(1, w);
+        s.height = Math.Max(1, h);
+        s.dpi = dpiValue > 0 ? dpiValue : 96f;
     }
-
-    static Screen() => Engine.EngineReset += () => { SetSize(DefaultWidth, DefaultHeight); refreshRate = 0; };
 }
 
 /// <summary>
@@ -29,7 +31,8 @@ public static class Clipboard
 {
     public static Func<string?>? getText;
     public static Action<string>? setText;
-    static string _local = "";
+    sealed class State { public string text = ""; }
+    static ref string _local => ref EngineContext.Current.Get<State>().text;
 
     public static string Get()
     {

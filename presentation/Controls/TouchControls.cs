@@ -27,9 +27,9 @@ public static class TouchControls
     /// <summary>Stick travel that counts as using the gamepad (resting sticks drift a little).</summary>
     public const float PadUseThreshold = 0.5f;
 
-    static bool? _touchLast;
+    sealed class State { public bool? touchLast; }
+    static ref bool? _touchLast => ref EngineContext.Current.Get<State>().touchLast;
 
-    static TouchControls() => Engine.EngineReset += () => _touchLast = null;
 
     public static TouchControlsMode Mode
     {

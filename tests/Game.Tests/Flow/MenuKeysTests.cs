@@ -305,7 +305,7 @@ public class MenuKeysTests : FlowTestBase
     [Fact]
     public void f1_on_a_track_shows_the_cars_telemetry_windows_and_hides_them_again()
     {
-        DebugGui.visible = false; // a static of the engine: another test may have left it on
+        Assert.False(DebugGui.visible); // each engine starts with the windows hidden
         ToTrack();
         var car = GameManager.Instance!.PlayerVehicle!;
         Assert.DoesNotContain(DebugGui.layers, l => l.isWindow);

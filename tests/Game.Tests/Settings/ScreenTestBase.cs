@@ -10,25 +10,16 @@ public abstract class ScreenTestBase : IDisposable
     protected HeadlessHost Host;
     protected readonly List<(LogLevel Level, string Text)> Logged = new();
     protected readonly List<string> Opened = new();
-    // The renderer's quality outlives an engine reset; the profile's settings change it.
-    readonly QualityLevel _quality = RenderQuality.level;
-
     protected ScreenTestBase()
     {
         Log.ConsoleEnabled = false;
-        Log.Logged += OnLogged;
-        Application.UrlOpener = Opened.Add;
         Host = Start();
     }
 
     public void Dispose()
     {
         Host.Dispose(); // quitting saves the profile: still quiet
-        RenderQuality.level = _quality;
-        Application.UrlOpener = null;
-        Log.Logged -= OnLogged;
         Log.ConsoleEnabled = true;
-        Storage.SetDataFolder(null);
         Directory.Delete(Folder, recursive: true);
     }
 
@@ -38,6 +29,9 @@ public abstract class ScreenTestBase : IDisposable
     protected HeadlessHost Start()
     {
         var host = new HeadlessHost(Folder);
+        // The log and the browser belong to the engine: every fresh one is listened to again.
+        Log.Logged += OnLogged;
+        Application.UrlOpener = Opened.Add;
         GameSetup.RegisterAll();
         // These screens are tested on the placeholder menu, whatever menu the game registers.
         PlaceholderMenu.Register();

@@ -5,10 +5,8 @@ using Platform;
 namespace Kavrel.Tests.Telemetry;
 
 /// <summary>The debug windows as the headless GUI pass records them.</summary>
-public class TelemetryWindowTests : IDisposable
+public class TelemetryWindowTests
 {
-    public TelemetryWindowTests() => DebugGui.visible = true;
-    public void Dispose() => DebugGui.visible = false;
 
     static void ShowAll(Vehicle v)
     {
@@ -36,6 +34,7 @@ public class TelemetryWindowTests : IDisposable
     public void a_two_axle_car_takes_eight_consecutive_ids_in_set_up_order()
     {
         using var host = new HeadlessHost();
+        DebugGui.visible = true;
         int first = Utility.winIDs;
         var car = TestCars.Airborne();
         Assert.Equal(first + 8, Utility.winIDs);
@@ -56,6 +55,7 @@ public class TelemetryWindowTests : IDisposable
     public void every_window_shows_its_live_lines()
     {
         using var host = new HeadlessHost();
+        DebugGui.visible = true;
         var car = TestCars.Airborne(ShowAll);
         car.mEngine.mRpm = 3456f;
         car.mTransmission.mCurGear = -1;
@@ -82,6 +82,7 @@ public class TelemetryWindowTests : IDisposable
     public void switches_pick_the_windows_and_show_gates_them_all()
     {
         using var host = new HeadlessHost();
+        DebugGui.visible = true;
         var car = TestCars.Airborne(v => { v.mTelemetry ??= new TelemetryOptions(); v.mTelemetry.Show = true; v.mTelemetry.ShowEngine = true; });
         host.Step(0.02f);
         Assert.Equal(new[] { car.mEngine.mWinID }, Windows().Keys.ToArray());
@@ -94,6 +95,7 @@ public class TelemetryWindowTests : IDisposable
     public void the_text_colour_of_the_options_is_used()
     {
         using var host = new HeadlessHost();
+        DebugGui.visible = true;
         var car = TestCars.Airborne(v => { v.mTelemetry ??= new TelemetryOptions(); v.mTelemetry.Show = v.mTelemetry.ShowVehicle = true; v.mTelemetry.TextColor = new Color(0.9f, 0.8f, 0.1f, 1f); });
         host.Step(0.02f);
         var layer = DebugGui.layers.First(l => l.id == car.mWinIDV);
@@ -105,6 +107,7 @@ public class TelemetryWindowTests : IDisposable
     public void gizmos_draw_axle_lines_tire_outlines_suspension_and_the_ray_fan()
     {
         using var host = new HeadlessHost();
+        DebugGui.visible = true;
         var car = TestCars.Airborne();
         var lines = new DebugLines();
         car.drawGizmos(lines);

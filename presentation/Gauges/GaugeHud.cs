@@ -47,8 +47,7 @@ public static class GaugeHud
         var gauge = Ui.Rect(parent, GaugeName);
         // Right of centre: the chase camera puts the car in the middle of the lower half.
         gauge.Place(Ui.Bottom, new Vector2(OffsetX, -14), new Vector2(Size, Size));
-        // A tall window has no room between the steering and the pedals: the gauge sits above the pedals.
-        gauge.InPortrait(Ui.BottomRight, new Vector2(-MobileUICanvas.Margin, -MobileUICanvas.RightClusterHeight - MobileUICanvas.Margin - MobileUICanvas.Gap));
+        gauge.gameObject.AddComponent<GaugeDock>();
 
         var face = Ui.Image(gauge, "Dial", Color.White);
         face.texture = Face;
@@ -115,6 +114,24 @@ public static class GaugeHud
         NitroMeter.Build(gauge);
         SetScale(gauge.gameObject, 7000f);
         return gauge;
+    }
+
+    /// <summary>
+    /// Where the gauge sits: in a wide window at the bottom between the steering and the pedals; in a tall one
+    /// there is no room between them, so above the pedals while the touch buttons show, else in the corner.
+    /// </summary>
+    public sealed class GaugeDock : UiBehaviour
+    {
+        protected override void Start() => Dock();
+        protected override void Update() => Dock();
+
+        public void Dock()
+        {
+            var rt = rectTransform;
+            if (!Canvas.portrait) { rt.Place(Ui.Bottom, new Vector2(OffsetX, -14), new Vector2(Size, Size)); return; }
+            float up = TouchControls.Visible ? MobileUICanvas.RightClusterHeight + MobileUICanvas.Gap : 0f;
+            rt.Place(Ui.BottomRight, new Vector2(-MobileUICanvas.Margin, -MobileUICanvas.Margin - up), new Vector2(Size, Size));
+        }
     }
 
     static void Badge(RectTransform gauge, string name, string text, Color color)

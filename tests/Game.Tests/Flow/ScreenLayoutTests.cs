@@ -23,6 +23,8 @@ public class ScreenLayoutTests : FlowTestBase
         GaugeHud.GaugeName, "leftButton", "rightButton", "gasButton", "brakeButton", "handbrakeButton",
     };
 
+    static readonly string[] TouchButtons = { "leftButton", "rightButton", "gasButton", "brakeButton", "handbrakeButton" };
+
     // Shown one after the other, never together: the start lights go before the first drift.
     static readonly (string, string)[] NeverTogether = { ("StartLights", "DriftPanel"), ("StartLights", "DriftPop") };
 
@@ -48,12 +50,20 @@ public class ScreenLayoutTests : FlowTestBase
     public void the_track_hud_pause_and_results_fit_without_overlap(int w, int h)
     {
         Screen.SetSize(w, h);
+        TouchControls.Mode = TouchControlsMode.Always;
         Host.LoadScene("Track_01_New");
         Assert.True(Host.RunUntil(() => GameObject.Find("PauseButton") != null, 30f));
         Frames(3);
         NoOverlap(TrackPieces, w, h);
         ButtonsOnScreen(w, h);
         Readable(GameHud.CanvasName, w, h);
+
+        // Without the touch buttons the gauge may take their room, still clear of the rest.
+        TouchControls.Mode = TouchControlsMode.Never;
+        Frames(2);
+        Assert.False(Active("gasButton"));
+        NoOverlap(TrackPieces.Where(n => !TouchButtons.Contains(n)).ToArray(), w, h);
+        TouchControls.Mode = TouchControlsMode.Auto;
 
         Assert.True(UiTest.Click("PauseButton"));
         Frames(1);

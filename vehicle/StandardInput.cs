@@ -71,6 +71,11 @@ public partial class StandardInput : TelemetryDrawer
     /// speed would otherwise cancel the counter-steer and drag the car to a standstill. 100 leaves the speed limit.
     /// </summary>
     public float mSlideSteerLimit = 100f;
+    /// <summary>
+    /// The speed limit scales the steering target instead of clipping it: a key (±1) gets the same lock either way,
+    /// while a stick keeps its whole travel for the lock the speed allows instead of reaching it at a third of the way.
+    /// </summary>
+    public bool mSteerLimitScales = false;
     public bool mReadInputs = true;
 
     public Vehicle mVehicle = null!;
@@ -388,6 +393,8 @@ public partial class StandardInput : TelemetryDrawer
                     L -= (L - MathF.Min(L, mSlideSteerLimit * 0.01f)) * slide;
                 }
                 mCurrentSteeringLimit = L;
+                if (mSteerLimitScales)
+                    mTargetSteeringInput *= L;
                 if (MathF.Abs(mTargetSteeringInput) > L)
                     mTargetSteeringInput = mTargetSteeringInput >= 0f ? L : -L;
             }

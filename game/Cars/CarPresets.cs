@@ -161,6 +161,7 @@ public static class CarPresets
         Num(sb, "mSteeringAssist", tune.CounterSteer); sb.Append(',');
         Num(sb, "mSteeringAssistThresholdAngle", 2f); sb.Append(',');
         Num(sb, "mSlideSteerLimit", SlideLock); sb.Append(',');
+        sb.Append("\"mSteerLimitScales\":true,");
         sb.Append("\"mCounterSteerOverLimit\":true}");
         sb.Append('}');
         return sb.ToString();

@@ -22,7 +22,10 @@ public readonly record struct Place(int Track)
 /// (60 Hz with a little jitter, now and then a long frame), and the game's own key path (the touch-and-keys input
 /// component, which pushes full-step values into the car's input filter) carries them to the car. Physics runs
 /// its fixed 0.02 s steps underneath, so a 0.25 s tap lasts 15 or 16 frames and 12 or 13 steps depending on where
-/// it lands.
+/// it lands. The frame-per-step keyboard driver missed the window's spins less for its timing (the steering ramps by
+/// real time either way) than for what it drove: it never tapped at 100-120 km/h, it called only a slide past 90
+/// degrees a spin, and it built its cars outside a track scene, where their bodies got the mass of their colliders;
+/// the scenes' cars had none (see the scene-car test).
 /// </summary>
 sealed class HumanDriver : IDisposable
 {

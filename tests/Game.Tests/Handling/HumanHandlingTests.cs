@@ -61,6 +61,35 @@ public class HumanHandlingTests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(9)]
+    public void a_gamepad_stick_steers_in_proportion_to_its_travel(int car)
+    {
+        // The driver's share of the steering and the yaw rate 0.4 s into a turn at 90 km/h: a key, then the stick
+        // at half travel.
+        (float steer, float yaw) Turn(Func<HumanDriver, Action> steer)
+        {
+            using var d = new HumanDriver(car, Place.Flat, seed: car);
+            d.SpeedUpTo(90f);
+            var undo = steer(d);
+            d.For(0.4f);
+            var r = (MathF.Abs(d.Car.mStandardInput.mCurrentSteeringInput), MathF.Abs(d.YawRate));
+            undo();
+            return r;
+        }
+        var key = Turn(d => { d.Down(Platform.Key.RightArrow); return () => d.Up(Platform.Key.RightArrow); });
+        var half = Turn(d =>
+        {
+            var pad = Platform.Input.ConnectGamepad("Pad");
+            pad.axes[(int)Platform.GamepadAxis.LeftX] = 0.5f;
+            return () => Platform.Input.DisconnectGamepad(pad);
+        });
+        output.WriteLine($"key: steering {key.steer:0.000}, {key.yaw:0.0}°/s; half stick: {half.steer:0.000}, {half.yaw:0.0}°/s");
+        Assert.InRange(half.steer / key.steer, 0.4f, 0.6f);
+        Assert.True(half.yaw < key.yaw * 0.95f, "half the stick turns the car as hard as the key");
+    }
+
+    [Theory]
     [MemberData(nameof(Cars))]
     public void reverse_is_a_slow_gear(int car)
     {

@@ -15,7 +15,7 @@ public class HumanReport
     public HumanReport(ITestOutputHelper o) => output = o;
 
     public const string Header =
-        "car                 | reverse km/h | taps 100-120 km/h: spun/lost of 12, worst slip, worst straighten | tapper spins/min | handbrake 60/80/100: held s, deg, km/h, min/entry, straighten s | circuit: spins/min, drift %, deg, km/h, resets | city: same";
+        "car                 | reverse km/h | taps 100-120 km/h: spun/lost of 12, worst slip, worst straighten | tapper spins/min | handbrake 60/80/100: held s, deg, km/h, min/entry, straighten s | flick 80: held s, deg, km/h | link: side change s, 2nd held s | circuit: spins/min, drift %, deg, km/h, resets | city: same";
 
     [Fact]
     public void figures_of_every_car_in_human_hands()
@@ -51,6 +51,10 @@ public class HumanReport
                 var h = Handbrake(car, kmh, 0.3f, 3f, car + (int)kmh);
                 sb.Append($"{h.HeldSeconds:0.0} {h.Deg,2:0}° {h.Kmh,3:0} {(float.IsFinite(h.MinKmh) ? h.MinKmh / h.EntryKmh : 0f),4:P0} {F(h.Straighten)}{(h.Spins > 0 ? " SPUN" : "")}; ");
             }
+            var f = Handbrake(car, 80f, 0.3f, 3f, car, flick: true);
+            sb.Append($"| {f.HeldSeconds:0.0} {f.Deg,2:0}° {f.Kmh,3:0}{(f.Spins > 0 ? " SPUN" : "")} ");
+            var (_, second) = Link(car, 80f, 1.5f, car);
+            sb.Append($"| {F(second.Straighten, "0.00")} {second.HeldSeconds:0.0}{(second.Spins > 0 ? " SPUN" : "")} ");
             foreach (int track in quick ? Array.Empty<int>() : new[] { 1, 4 })
             {
                 var l = Laps(car, track, 1f, car);

@@ -334,6 +334,24 @@ public class InputShapingTests
         Near(expected, si.mSteerInput, 1e-3f);
     }
 
+    [Theory]
+    // stick or key, expected steering under a 30% limit when the limit scales
+    [InlineData(1f, 0.3f)]
+    [InlineData(-1f, -0.3f)]
+    [InlineData(0.5f, 0.49f / 0.99f * 0.3f)]  // after the 1% dead zone
+    [InlineData(0.25f, 0.24f / 0.99f * 0.3f)]
+    public void A_scaling_limit_keeps_the_whole_stick_travel_and_gives_a_key_the_same_lock(float stick, float expected)
+    {
+        var si = NewInput(s =>
+        {
+            s.mSteerLimitScales = true;
+            s.mSteerLimitCurve = AnimationCurve.Constant(0f, 300f, 30f);
+        });
+        si.mHorizontal = stick;
+        for (int i = 0; i < 30; i++) Frame(si, 100f);
+        Near(expected, si.mSteerInput, 1e-3f);
+    }
+
     [Fact]
     public void Without_assist_or_without_a_steering_axle_the_slip_changes_nothing()
     {

@@ -51,17 +51,12 @@ public static class Program
             Console.Error.WriteLine("--match-seconds must be 0..3600");
             return 1;
         }
-        Engine.Reset(Plugins.Scripts.GameInfo.HostOptions);
-        Plugins.Scripts.DriftRun.MatchSecondsOverride = o.MatchSeconds;
         if (o.DataDir != null)
         {
             try { Directory.CreateDirectory(o.DataDir); }
             catch (Exception e) { Console.Error.WriteLine($"--data-dir \"{o.DataDir}\" cannot be used: {e.Message}"); return 1; }
-            Storage.SetDataFolder(Path.GetFullPath(o.DataDir));
         }
-        try { Log.OpenFile(Storage.DataFolder); }
-        catch (Exception e) { Console.Error.WriteLine($"log file not opened: {e.Message}"); }
-
+        QualityLevel? quality = null;
         if (o.Quality != null)
         {
             if (!Enum.TryParse<QualityLevel>(o.Quality, ignoreCase: true, out var q) || !Enum.IsDefined(q))
@@ -69,7 +64,25 @@ public static class Program
                 Console.Error.WriteLine("--quality must be low, medium or high");
                 return 1;
             }
-            RenderQuality.level = q;
+            quality = q;
+        }
+
+        // The host first: the engine it makes holds everything registered below.
+        var hostOptions = Plugins.Scripts.GameInfo.HostOptions with { DataFolder = o.DataDir != null ? Path.GetFullPath(o.DataDir) : null };
+        EngineHost host = o.Headless ? new HeadlessHost(hostOptions) : new DesktopHost(new DesktopOptions
+        {
+            // Full screen without a size asked for draws at the display's own size.
+            Width = o.Fullscreen && !o.SizeGiven ? 0 : o.Width, Height = o.Fullscreen && !o.SizeGiven ? 0 : o.Height,
+            Fullscreen = o.Fullscreen, Frames = o.Frames,
+            ScreenshotPath = o.Screenshot, FrameStats = o.FrameStats, Audio = !o.Mute, Profile = o.Profile, Batching = !o.NoBatching,
+        }, hostOptions);
+        Plugins.Scripts.DriftRun.MatchSecondsOverride = o.MatchSeconds;
+        try { Log.OpenFile(Storage.DataFolder); }
+        catch (Exception e) { Console.Error.WriteLine($"log file not opened: {e.Message}"); }
+
+        if (quality is { } level)
+        {
+            RenderQuality.level = level;
             RenderQuality.pinned = true;
         }
         // Medium unless asked: without a GPU, High's 4x MSAA alone costs as much as the rest of a frame.
@@ -89,36 +102,27 @@ public static class Program
         int rc;
         try
         {
-            rc = o.Headless ? RunHeadless(o) : new DesktopHost(new DesktopOptions
+            rc = host switch
             {
-                // Full screen without a size asked for draws at the display's own size.
-                Width = o.Fullscreen && !o.SizeGiven ? 0 : o.Width, Height = o.Fullscreen && !o.SizeGiven ? 0 : o.Height,
-                Fullscreen = o.Fullscreen, Frames = o.Frames,
-                ScreenshotPath = o.Screenshot, FrameStats = o.FrameStats, Audio = !o.Mute, Profile = o.Profile, Batching = !o.NoBatching,
-                Title = Plugins.Scripts.GameInfo.Title,
-            }).Run();
+                HeadlessHost headless => RunHeadless(headless, o),
+                DesktopHost desktop => desktop.Run(),
+                _ => 1,
+            };
         }
         finally
         {
+            host.Dispose();
             Log.CloseFile();
         }
         return rc;
     }
 
-    static int RunHeadless(RunOptions o)
+    static int RunHeadless(HeadlessHost host, RunOptions o)
     {
         if (o.Screenshot != null) Log.Warning("--screenshot needs a window; ignored with --headless");
-        var times = new List<double>();
-        var sw = new Stopwatch();
-        for (int frame = 0; o.Frames == 0 || frame < o.Frames; frame++)
-        {
-            sw.Restart();
-            Engine.RunFrame(1f / 60f);
-            if (o.FrameStats && frame > 5) times.Add(sw.Elapsed.TotalMilliseconds);
-            if (Application.quitRequested) break;
-        }
-        Engine.Quit();
-        if (o.FrameStats) DesktopHost.ReportFrameStats(times, "headless");
-        return 0;
+        host.FrameStats.enabled = o.FrameStats;
+        int rc = host.RunFrames(o.Frames);
+        if (o.FrameStats) host.FrameStats.Report("headless");
+        return rc;
     }
 }

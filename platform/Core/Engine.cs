@@ -114,8 +114,6 @@ public static class Engine
         Time.time += Time.frameDeltaTime;
 
         Input.BeginFrame(unscaled);
-        // The debug windows' key, in every scene.
-        if (Input.GetKeyDown(Key.F1)) DebugGui.visible = !DebugGui.visible;
         RunSystems(Phase.FrameBegin, 0f);
         FlushStarts();
 

@@ -99,6 +99,8 @@ public sealed class EngineContext
     internal float asyncBuildBudgetSeconds = 0.03f;
     internal Action? rendering;
     internal bool shutDown;
+    /// <summary>The host running this engine; null for a loose one (a reset's, or made on first use).</summary>
+    internal EngineHost? owner;
 
     // ---- Clock (Time.cs) ----
 

@@ -1,20 +1,44 @@
 namespace Platform;
 
-/// <summary>Runs the engine without a window: each <see cref="Step"/> is exactly one frame.</summary>
-public sealed class HeadlessHost : IDisposable
+/// <summary>
+/// Runs the engine without a window: each <see cref="Step"/> is exactly one frame of a given length, the clock
+/// is the sum of those lengths, and input comes from the test's Set* calls. Nothing is drawn.
+/// </summary>
+public sealed class HeadlessHost : EngineHost
 {
-    public HeadlessHost(string? dataFolder = null)
+    float _delta = 1f / 60f;
+
+    public HeadlessHost(string? dataFolder = null) : this(null, dataFolder) { }
+
+    public HeadlessHost(HostOptions? options, string? dataFolder = null) : base(options)
     {
-        Engine.Reset();
         if (dataFolder != null) Storage.SetDataFolder(dataFolder);
         Engine.ManualRealTime = 0;
+    }
+
+    protected override float NextDelta()
+    {
+        Engine.ManualRealTime = (Engine.ManualRealTime ?? 0) + _delta;
+        return _delta;
     }
 
     /// <summary>Runs one frame of the given length (real seconds; scaled by the time scale inside).</summary>
     public void Step(float frameDelta = 1f / 60f)
     {
-        Engine.ManualRealTime = (Engine.ManualRealTime ?? 0) + frameDelta;
-        Engine.RunFrame(frameDelta);
+        MakeCurrent();
+        _delta = frameDelta;
+        RunFrame(NextDelta());
+    }
+
+    /// <summary>
+    /// The app's headless mode: frames of <paramref name="frameDelta"/> until the game quits or
+    /// <paramref name="frameLimit"/> frames have run (0: no limit), then the quit path. Returns the exit code.
+    /// </summary>
+    public int RunFrames(int frameLimit, float frameDelta = 1f / 60f)
+    {
+        MakeCurrent();
+        _delta = frameDelta;
+        return RunLoop(frameLimit);
     }
 
     /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed.</summary>
@@ -40,6 +64,7 @@ public sealed class HeadlessHost : IDisposable
     /// With <paramref name="shift"/> a shift key is held around it.</summary>
     public void Press(Key key, bool shift = false)
     {
+        MakeCurrent();
         if (shift) Input.SetKey(Key.LeftShift, true);
         Input.SetKey(key, true);
         Step();
@@ -51,6 +76,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Taps a button of a gamepad (connected first when none is).</summary>
     public void Press(GamepadButton button)
     {
+        MakeCurrent();
         var pad = Input.FirstGamepad ?? Input.ConnectGamepad("Test pad");
         pad.buttons[(int)button] = true;
         Step();
@@ -61,14 +87,8 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Loads a scene and runs the frame that builds it.</summary>
     public void LoadScene(string name)
     {
+        MakeCurrent();
         SceneManager.LoadScene(name);
         Step(0f);
-    }
-
-    public void Quit() => Engine.Quit();
-
-    public void Dispose()
-    {
-        Engine.Quit();
     }
 }

@@ -38,7 +38,8 @@ public sealed record DesktopOptions
     /// scaled to fit, with the pointer mapped back. 0 x 0 draws at the display's size.
     /// </summary>
     public bool Fullscreen { get; init; }
-    public string Title { get; init; } = "Drift";
+    /// <summary>The window's title (null: the game's name from the host options).</summary>
+    public string? Title { get; init; }
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; init; }
     public string? ScreenshotPath { get; init; }
@@ -52,7 +53,7 @@ public sealed record DesktopOptions
 }
 
 /// <summary>The desktop window: runs the engine's frame loop against the window clock, draws and plays it.</summary>
-public sealed class DesktopHost
+public sealed class DesktopHost : EngineHost
 {
     readonly DesktopOptions _o;
     readonly InputReader _input = new();
@@ -61,10 +62,13 @@ public sealed class DesktopHost
     readonly List<IOverlayPainter> _painters = new();
     bool _captureThisFrame;
     int _appliedFps = int.MinValue;
-    readonly List<double> _frameMs = new(4096);
     string _lastCounts = "";
     Letterbox? _letterbox;
     RenderTexture2D _picture;
+    FrameProfiler? _profiler;
+    readonly Stopwatch _clock = new();
+    double _last;
+    bool _first = true;
 
     /// <summary>Raised every frame after the overlay painters, in 2D screen space (see the contract at the top of this file).</summary>
     public static event Action<int, int>? OverlayDraw;
@@ -72,17 +76,24 @@ public sealed class DesktopHost
     /// <summary>The renderer of the running host (draw-call counts for tools).</summary>
     public static SceneRenderer? CurrentRenderer { get; private set; }
 
-    public DesktopHost(DesktopOptions options) { _o = options; }
+    /// <summary>A host for the window; nothing opens until <see cref="Run"/>. Register scenes in between.</summary>
+    public DesktopHost(DesktopOptions options, HostOptions? host = null) : base(host)
+    {
+        _o = options;
+        FrameStats.enabled = options.FrameStats;
+        FrameStats.uploads = () => (GpuCache.meshUploads, GpuCache.textureUploads);
+    }
 
     /// <summary>Opens the window and runs until it closes, the game quits or the frame limit passes. Returns the exit code.</summary>
     public int Run()
     {
+        MakeCurrent();
         var flags = ConfigFlags.ResizableWindow;
         if (_o.Vsync) flags |= ConfigFlags.VSyncHint;
         if (RenderQuality.antiAliasing >= 4) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(1, _o.Width), Math.Max(1, _o.Height), _o.Title);
+        Raylib.InitWindow(Math.Max(1, _o.Width), Math.Max(1, _o.Height), _o.Title ?? Context.options.GameName);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (no display?). Try --headless.");
@@ -99,64 +110,18 @@ public sealed class DesktopHost
         _renderer = new SceneRenderer { batching = _o.Batching };
         CurrentRenderer = _renderer;
         CreatePainters();
-        var profiler = _o.Profile ? new FrameProfiler() : null;
-        FrameProfiler.Active = profiler;
+        _profiler = _o.Profile ? new FrameProfiler() : null;
+        FrameProfiler.Active = _profiler;
 
-        var clock = _clock;
-        clock.Start();
-        double last = clock.Elapsed.TotalSeconds;
-        int frame = 0;
-        bool quitAfterThis = false;
+        _clock.Start();
+        _last = _clock.Elapsed.TotalSeconds;
+        int rc;
         try
         {
-            while (true)
-            {
-                if (Raylib.WindowShouldClose()) { Engine.Quit(); break; }
-                ApplyFrameRate();
-                double now = clock.Elapsed.TotalSeconds;
-                float dt = frame == 0 ? 0f : (float)(now - last);
-                last = now;
-
-                if (_letterbox is { } lb) Screen.SetSize(lb.renderWidth, lb.renderHeight, 96f * Raylib.GetWindowScaleDPI().X);
-                else Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 96f * Raylib.GetWindowScaleDPI().X);
-                _input.Read();
-                frame++;
-                bool lastFrame = (_o.Frames > 0 && frame >= _o.Frames) || quitAfterThis;
-                _captureThisFrame = lastFrame && _o.ScreenshotPath != null;
-
-                profiler?.BeginFrame();
-                var before = _o.FrameStats ? FrameCounts.Take() : default;
-                Raylib.BeginDrawing();
-                Engine.Rendering -= Draw;
-                Engine.Rendering += Draw;
-                Engine.RunFrame(dt);
-                profiler?.Mark(FrameProfiler.Engine, sync: false);
-                Raylib.EndDrawing();
-                profiler?.Mark(FrameProfiler.Swap);
-                profiler?.EndFrame(frame > 5);
-                if (profiler != null)
-                    _lastCounts = $"  draws {_renderer.drawCalls} (batched {_renderer.batchedDrawCalls}), shadow draws {_renderer.shadowDrawCalls}, material changes {_renderer.materialChanges}";
-                _audio.Pump();
-                if (_o.FrameStats && frame > 5)
-                {
-                    double ms = (clock.Elapsed.TotalSeconds - now) * 1000.0;
-                    _frameMs.Add(ms);
-                    if (ms >= SlowFrameMs) ReportSlowFrame(frame, ms, before, clock);
-                }
-
-                if (lastFrame) { Engine.Quit(); break; }
-                if (Application.quitRequested)
-                {
-                    // One more frame so a screenshot shows the final state.
-                    if (_o.ScreenshotPath != null) { quitAfterThis = true; continue; }
-                    Engine.Quit();
-                    break;
-                }
-            }
+            rc = RunLoop(_o.Frames);
         }
         finally
         {
-            Engine.Rendering -= Draw;
             foreach (var p in _painters) if (p is IDisposable d) { try { d.Dispose(); } catch (Exception e) { Log.Error($"painter dispose failed: {e.Message}"); } }
             _renderer.Dispose();
             if (_letterbox != null) Raylib.UnloadRenderTexture(_picture);
@@ -164,32 +129,46 @@ public sealed class DesktopHost
             _audio.Dispose();
             Raylib.CloseWindow();
         }
-        if (_o.FrameStats) ReportFrameStats(_frameMs, $"{_o.Width}x{_o.Height}");
-        if (profiler != null) { Console.WriteLine(profiler.Report()); Console.WriteLine(_lastCounts); FrameProfiler.Active = null; }
-        return 0;
+        if (_o.FrameStats) FrameStats.Report($"{_o.Width}x{_o.Height}");
+        if (_profiler != null) { Console.WriteLine(_profiler.Report()); Console.WriteLine(_lastCounts); FrameProfiler.Active = null; }
+        return rc;
     }
 
-    /// <summary>Frames at least this long are reported one by one with --frame-stats.</summary>
-    const double SlowFrameMs = 100;
-    double _drawStartS, _drawEndS;
-    readonly Stopwatch _clock = new();
+    protected override bool ShouldClose => Raylib.WindowShouldClose();
+    protected override bool FinalFrameOnQuit => _o.ScreenshotPath != null;
+    protected override void OnLastFrame(bool last) => _captureThisFrame = last && _o.ScreenshotPath != null;
 
-    /// <summary>What a frame did besides its usual work: collections, uploads, a scene load.</summary>
-    readonly record struct FrameCounts(int gen0, int gen1, int gen2, int meshes, int textures, string scene, long allocated)
+    /// <summary>The window's clock: real seconds since the last frame (0 for the first).</summary>
+    protected override float NextDelta()
     {
-        public static FrameCounts Take() => new(GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2),
-            GpuCache.meshUploads, GpuCache.textureUploads, SceneManager.activeSceneName, GC.GetTotalAllocatedBytes());
+        double now = _clock.Elapsed.TotalSeconds;
+        float dt = _first ? 0f : (float)(now - _last);
+        _first = false;
+        _last = now;
+        return dt;
     }
 
-    void ReportSlowFrame(int frame, double ms, FrameCounts before, Stopwatch clock)
+    protected override void BeginFrame()
     {
-        var after = FrameCounts.Take();
-        double frameStart = clock.Elapsed.TotalSeconds - ms / 1000.0;
-        double update = (_drawStartS - frameStart) * 1000.0, draw = (_drawEndS - _drawStartS) * 1000.0;
-        Log.Info($"slow frame {frame}: {ms:0} ms (update {update:0}, draw {draw:0}, rest {ms - update - draw:0}) in \"{after.scene}\"" +
-            (after.scene != before.scene ? $" after \"{before.scene}\"" : "") +
-            $"; GC {after.gen0 - before.gen0}/{after.gen1 - before.gen1}/{after.gen2 - before.gen2}, allocated {(after.allocated - before.allocated) / 1024} KB, " +
-            $"uploads {after.meshes - before.meshes} meshes {after.textures - before.textures} textures");
+        ApplyFrameRate();
+        if (_letterbox is { } lb) Screen.SetSize(lb.renderWidth, lb.renderHeight, 96f * Raylib.GetWindowScaleDPI().X);
+        else Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 96f * Raylib.GetWindowScaleDPI().X);
+        _input.Read();
+        _profiler?.BeginFrame();
+        Raylib.BeginDrawing();
+    }
+
+    protected override void EndFrame()
+    {
+        _profiler?.Mark(FrameProfiler.Engine, sync: false);
+        Raylib.EndDrawing();
+        if (_profiler != null)
+        {
+            _profiler.Mark(FrameProfiler.Swap);
+            _profiler.EndFrame(frames + 1 > 5);
+            _lastCounts = $"  draws {_renderer!.drawCalls} (batched {_renderer.batchedDrawCalls}), shadow draws {_renderer.shadowDrawCalls}, material changes {_renderer.materialChanges}";
+        }
+        _audio.Pump();
     }
 
     void ApplyFrameRate()
@@ -234,9 +213,9 @@ public sealed class DesktopHost
         Raylib.SetTextureFilter(_picture.Texture, TextureFilter.Bilinear);
     }
 
-    void Draw()
+    protected override void Present()
     {
-        _drawStartS = _clock.Elapsed.TotalSeconds;
+        FrameStats.MarkDrawStart();
         var prof = FrameProfiler.Active;
         prof?.Mark(FrameProfiler.Engine, sync: false);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -266,7 +245,7 @@ public sealed class DesktopHost
         }
         prof?.Mark(FrameProfiler.Overlay);
         if (_captureThisFrame) SaveScreenshot(_o.ScreenshotPath!);
-        _drawEndS = _clock.Elapsed.TotalSeconds;
+        FrameStats.MarkDrawEnd();
     }
 
     static void SaveScreenshot(string path)
@@ -280,19 +259,6 @@ public sealed class DesktopHost
         Raylib.UnloadImage(img);
         if (ok) Log.Info($"Screenshot saved to {full}");
         else Log.Error($"Screenshot could not be written to {full}");
-    }
-
-    /// <summary>Median and 95th percentile of frame times, logged once.</summary>
-    public static (double median, double p95) ReportFrameStats(List<double> ms, string what)
-    {
-        if (ms.Count == 0) { Log.Info("frame stats: no frames"); return (0, 0); }
-        var s = ms.ToArray();
-        Array.Sort(s);
-        double med = s[s.Length / 2], p95 = s[Math.Min(s.Length - 1, (int)Math.Ceiling(s.Length * 0.95) - 1)];
-        var r = CurrentRenderer;
-        Log.Info($"frame stats {what}: {s.Length} frames, median {med:0.00} ms, p95 {p95:0.00} ms, max {s[^1]:0.00} ms");
-        Console.WriteLine($"FRAME_STATS frames={s.Length} median_ms={med:0.00} p95_ms={p95:0.00}");
-        return (med, p95);
     }
 
     /// <summary>A 64x64 icon: a tyre mark drifting across a dark rounded tile.</summary>

@@ -115,7 +115,7 @@ public class SceneCarTests : Run.RunTestBase
             var v = Plugins.Scripts.Cars.CarTemplates.Create(car, new System.Numerics.Vector3(car * 10f, 0f, 0f), System.Numerics.Quaternion.Identity);
             alone.Add((v.mBody.centerOfMass, v.mBody.inertiaTensor));
         }
-        Platform.Engine.Reset();
+        Restart();
 
         Plugins.Scripts.GameSetup.RegisterAll();
         Host.LoadScene(Plugins.Scripts.TrackScenes.SceneName(1));

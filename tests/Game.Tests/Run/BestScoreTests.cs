@@ -44,7 +44,7 @@ public class BestScoreTests : RunTestBase
         Assert.True(File.Exists(FilePath));
 
         // A restart: a fresh engine and profile owner read the file back.
-        _ = new HeadlessHost(DataDir);
+        Restart();
         Assert.Equal(score, BestScores.Get(Track, Car));
         Assert.Equal(0, BestScores.Get(Track, Car + 1));
         Assert.Equal(0, BestScores.Get(Track + 1, Car));
@@ -54,7 +54,7 @@ public class BestScoreTests : RunTestBase
         Assert.False(worse.ScoreResult.newBest);
         Assert.Equal(score, worse.ScoreResult.previousBest);
         Assert.Equal("Best : " + BestScores.Format(score), worse.Results!.BestScoreText!.text);
-        _ = new HeadlessHost(DataDir);
+        Restart();
         Assert.Equal(score, BestScores.Get(Track, Car));
 
         // A better one replaces it.
@@ -62,7 +62,7 @@ public class BestScoreTests : RunTestBase
         Assert.True(better.ScoreResult.newBest);
         Assert.Equal(score, better.ScoreResult.previousBest);
         Assert.True(better.ScoreResult.score > score);
-        _ = new HeadlessHost(DataDir);
+        Restart();
         Assert.Equal(better.ScoreResult.score, BestScores.Get(Track, Car));
         Assert.Empty(Errors);
     }

@@ -39,8 +39,17 @@ public sealed class SlideRig : Behaviour
 public abstract class RunTestBase : IDisposable
 {
     protected readonly string DataDir = Path.Combine(Path.GetTempPath(), "drift-run-" + Guid.NewGuid().ToString("N"));
-    protected readonly HeadlessHost Host;
+    protected HeadlessHost Host;
     protected readonly List<string> Errors = new();
+
+    /// <summary>A restart: a fresh engine on the same data folder, listened to like the first.</summary>
+    protected void Restart()
+    {
+        Host.Dispose();
+        Host = new HeadlessHost(DataDir);
+        Time.timeScale = 1f;
+        Log.Logged += OnLog;
+    }
 
     protected RunTestBase()
     {

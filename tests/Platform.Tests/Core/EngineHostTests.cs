@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using Platform;
+
+namespace Platform.Tests.Core;
+
+/// <summary>The host's frame loop without a window: the debug keys, the frame statistics, the loop's ends.</summary>
+public class EngineHostTests
+{
+    sealed class Slow : Behaviour
+    {
+        public double ms;
+        protected internal override void Update()
+        {
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed.TotalMilliseconds < ms) { }
+        }
+    }
+
+    sealed class QuitAt : Behaviour
+    {
+        public int frame;
+        protected internal override void Update() { if (Time.frameCount == frame) Application.Quit(); }
+    }
+
+    [Fact]
+    public void f1_shows_and_hides_the_debug_windows_and_the_key_can_be_moved()
+    {
+        using var host = new HeadlessHost();
+        Assert.False(DebugGui.visible);
+        host.Press(Key.F1);
+        Assert.True(DebugGui.visible);
+        host.Press(Key.F1);
+        Assert.False(DebugGui.visible);
+
+        host.DebugKeys.toggleWindows = Key.F3;
+        host.Press(Key.F1);
+        Assert.False(DebugGui.visible);
+        host.Press(Key.F3);
+        Assert.True(DebugGui.visible);
+    }
+
+    [Fact]
+    public void frame_stats_collect_frames_after_the_start_up_ones_and_name_the_slow_ones()
+    {
+        using var host = new HeadlessHost();
+        var lines = new List<string>();
+        Log.Logged += (_, text) => lines.Add(text);
+        host.FrameStats.enabled = true;
+        host.FrameStats.slowFrameMs = 15;
+        var slow = new GameObject("Slow").AddComponent<Slow>();
+        host.Run(10 / 60f);
+        slow.ms = 20;
+        host.Step();
+        slow.ms = 0;
+        host.Step();
+
+        // 12 frames, the first 5 left out as start-up.
+        Assert.Equal(7, host.FrameStats.frameMs.Count);
+        Assert.True(host.FrameStats.frameMs[^2] >= 20, $"{host.FrameStats.frameMs[^2]} ms");
+        var reported = Assert.Single(lines, l => l.StartsWith("slow frame"));
+        Assert.StartsWith("slow frame 11: ", reported);
+        Assert.Contains("(update ", reported);
+        var (median, p95) = host.FrameStats.Report("test");
+        Assert.True(median < 15 && p95 >= median, $"median {median}, p95 {p95}");
+    }
+
+    [Fact]
+    public void frame_stats_collect_nothing_unless_asked()
+    {
+        using var host = new HeadlessHost();
+        host.Run(20 / 60f);
+        Assert.Empty(host.FrameStats.frameMs);
+        Assert.Equal(20, host.frames);
+    }
+
+    [Theory]
+    [InlineData(0, 30, 30)]   // no limit: runs until the game quits
+    [InlineData(12, 30, 12)]  // the limit comes first
+    [InlineData(12, 5, 5)]
+    public void the_loop_stops_at_the_frame_limit_or_when_the_game_quits(int limit, int quitAt, int expected)
+    {
+        using var host = new HeadlessHost();
+        new GameObject("Quitter").AddComponent<QuitAt>().frame = quitAt - 1;
+        Assert.Equal(0, host.RunFrames(limit));
+        Assert.Equal(expected, host.frames);
+        Assert.True(Engine.IsQuitting);
+        Assert.Equal(expected / 60.0, Time.realtimeSinceStartup, 6);
+    }
+}

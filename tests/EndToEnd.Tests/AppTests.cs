@@ -74,6 +74,30 @@ public sealed class AppTests : IDisposable
     }
 
     [WindowFact(needsInput: true)]
+    public void Full_screen_at_another_size_is_clicked_where_it_is_drawn()
+    {
+        // 800x600 on a 1280x720 display: drawn 960x720 between 160 px bars; a click on the button as drawn presses it.
+        const int W = 800, H = 600, DW = 1280, DH = 720;
+        var shot = Path.Combine(_dir, "full.png");
+        var (bx, by) = DemoLayout.ButtonCentre(W, H);
+        int x = (int)(160 + bx * 1.2f), y = (int)(by * 1.2f);
+        var script = string.Join("\n",
+            "xdotool search --sync --name '^Drift$' >/dev/null",
+            "sleep 1.5",
+            $"xdotool mousemove {x} {y} sleep 0.2 mousedown 1 sleep 0.15 mouseup 1 sleep 0.3",
+            "xdotool keydown Escape sleep 0.15 keyup Escape");
+        var (exit, output) = AppRunner.AppScripted(
+            $"--scene Demo --data-dir \"{_dir}\" --fullscreen --width {W} --height {H} --frames 5000 --screenshot \"{shot}\" --mute", script, DW, DH);
+        Assert.True(exit == 0, $"exit {exit}\n{output}");
+        Assert.Contains("Demo button clicked (1)", output);
+        // The screenshot is of the display: black bars at the sides, the picture between them.
+        var png = Png.Read(shot);
+        Assert.Equal(DW, png.Width);
+        var bar = png.At(60, DH / 2);
+        Assert.True(bar.r < 8 && bar.g < 8 && bar.b < 8, $"the side bar is {bar}");
+    }
+
+    [WindowFact(needsInput: true)]
     public void Keys_alone_take_a_new_player_through_the_consent_screen_into_the_garage_and_quit_with_a_save()
     {
         const int W = 1280, H = 720;

@@ -2,15 +2,15 @@ namespace EndToEnd.Tests;
 
 /// <summary>
 /// Where the demo's UI lands in the window: its panel and button in canvas units (1920x1080 reference, anchored top
-/// left, as app/DemoUi.cs lays them out) scaled the way the canvas scales (geometric mean of the width and height
-/// ratios), and the debug window at 20 px from the top right.
+/// left, as app/DemoUi.cs lays them out) scaled the way the canvas scales (the smaller of the width and height
+/// ratios, so the whole reference fits), and the debug window at 20 px from the top right.
 /// </summary>
 public static class DemoLayout
 {
     const float PanelX = 40, PanelY = 40, PanelW = 560, PanelH = 440;
     const float ButtonCentreX = 320, ButtonCentreY = 228;
 
-    public static float Scale(int w, int h) => MathF.Sqrt(w / 1920f * (h / 1080f));
+    public static float Scale(int w, int h) => MathF.Min(w / 1920f, h / 1080f);
 
     /// <summary>A point inside the panel's bottom padding, clear of every control.</summary>
     public static (int x, int y) PanelInside(int w, int h)

@@ -72,6 +72,8 @@ public class CountDownTimer : Behaviour
     {
         index = RedLights.Count;
         foreach (var l in RedLights) _unlit.Add((l.texture, l.color));
+        // Every second the clock will show is made now, so the run itself builds no strings.
+        for (int left = WholeSeconds(GameTime); left >= 0; left--) ClockText(left);
         ShowClock();
         bool online = DataHandler.Instance.IsMultiplayer;
         if (!online || (IsMasterClient?.Invoke() ?? true))
@@ -192,8 +194,15 @@ public class CountDownTimer : Behaviour
     public static string ClockText(float gameTime)
     {
         int whole = WholeSeconds(gameTime);
-        return string.Format(Inv, "{0:00}:{1:00}", whole / 60, whole % 60);
+        return whole < ClockTexts.Length
+            ? ClockTexts[whole] ??= FormatClock(whole)
+            : FormatClock(whole);
     }
+
+    // An hour of clock texts, made as they are first needed.
+    static readonly string?[] ClockTexts = new string?[3600];
+
+    static string FormatClock(int whole) => string.Format(Inv, "{0:00}:{1:00}", whole / 60, whole % 60);
 
     void Beep(bool go)
     {

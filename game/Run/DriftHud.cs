@@ -33,7 +33,9 @@ public class DriftHud : Behaviour
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     DriftingScoreHandler? _subscribed;
     float _panelAlpha;
-    Tween? _popScale, _popFade;
+    TweenHandle _popScale, _popFade;
+    Action? _startFade;
+    Action<float>? _setAlpha;
 
     protected override void Start()
     {
@@ -61,19 +63,26 @@ public class DriftHud : Behaviour
         if (s == null) return;
 
         bool drifting = s.IsDrifting && s.mCurrentDrift > 0f;
+        // Texts are rebuilt only when what they show changes: a string a frame is garbage a frame.
         if (drifting)
         {
-            if (LengthText != null) LengthText.text = s.mCurrentDrift.ToString("0.0", Inv) + " m";
-            if (AngleText != null) AngleText.text = MathF.Abs(s.CurrentAngle).ToString("0", Inv) + "°";
-            if (ComboText != null) ComboText.text = s.Combo > 1 ? "x" + s.Combo.ToString(Inv) : "";
+            long tenths = (long)MathF.Round(s.mCurrentDrift * 10f);
+            if (LengthText != null && tenths != _shownTenths) { _shownTenths = tenths; LengthText.text = s.mCurrentDrift.ToString("0.0", Inv) + " m"; }
+            int degrees = (int)MathF.Round(MathF.Abs(s.CurrentAngle), MidpointRounding.AwayFromZero);
+            if (AngleText != null && degrees != _shownDegrees) { _shownDegrees = degrees; AngleText.text = degrees.ToString(Inv) + "°"; }
+            if (ComboText != null && s.Combo != _shownCombo) { _shownCombo = s.Combo; ComboText.text = s.Combo > 1 ? "x" + s.Combo.ToString(Inv) : ""; }
         }
         // Quick in, slower out, in real time so the panel does not hang during a pause.
         float target = drifting ? 1f : 0f;
         float rate = drifting ? 8f : 3f;
         _panelAlpha = MathUtil.MoveTowards(_panelAlpha, target, rate * Time.unscaledDeltaTime);
         if (DriftPanel != null) DriftPanel.alpha = _panelAlpha;
-        if (ScoreText != null) ScoreText.text = ScoreLabel(s.Score);
+        long score = (long)MathF.Max(0f, s.Score);
+        if (ScoreText != null && score != _shownScore) { _shownScore = score; ScoreText.text = ScoreLabel(s.Score); }
     }
+
+    long _shownTenths = -1, _shownScore = -1;
+    int _shownDegrees = -1, _shownCombo = -1;
 
     public static string ScoreLabel(float score) => ((long)MathF.Max(0f, score)).ToString("N0", Inv);
 
@@ -99,17 +108,15 @@ public class DriftHud : Behaviour
         PopText.text = LastPop;
         PopText.color = color;
         if (PopShadow != null) PopShadow.text = LastPop;
-        _popScale?.Cancel();
-        _popFade?.Cancel();
+        _popScale.Cancel();
+        _popFade.Cancel();
         if (PopGroup != null) PopGroup.alpha = 1f;
         var popObject = PopGroup != null ? PopGroup.gameObject : PopText.gameObject;
         _popScale = Tween.Scale(popObject, new Vector3(0.55f, 0.55f, 1f), Vector3.One, 0.3f, Ease.OutBack);
-        var group = PopGroup;
-        _popScale.OnComplete(() =>
-        {
-            if (group == null) return;
-            _popFade = Tween.Value(1f, 0f, PopSeconds, a => group.alpha = a, Ease.InOutQuad);
-        });
+        // Made once: a pop per drift would otherwise allocate two closures.
+        _setAlpha ??= a => { if (PopGroup != null) PopGroup.alpha = a; };
+        _startFade ??= () => { if (PopGroup != null) _popFade = Tween.Value(1f, 0f, PopSeconds, _setAlpha, Ease.InOutQuad); };
+        _popScale.OnComplete(_startFade);
     }
 
     protected override void OnDestroy()

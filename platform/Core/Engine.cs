@@ -200,14 +200,18 @@ public static class Engine
     static void FlushStarts()
     {
         if (PendingStart.Count == 0) return;
-        var list = PendingStart.ToArray();
+        var list = Snapshot<Component>.Of(PendingStart);
         PendingStart.Clear();
-        foreach (var c in list)
+        try
         {
-            if (c._started || c.destroyed || !c.isActiveAndEnabled) continue;
-            c._started = true;
-            Call(c, "Start", static x => x.Start());
+            foreach (var c in list)
+            {
+                if (c._started || c.destroyed || !c.isActiveAndEnabled) continue;
+                c._started = true;
+                Call(c, "Start", static x => x.Start());
+            }
         }
+        finally { Snapshot<Component>.Return(list); }
     }
 
     static void TickCoroutines()
@@ -371,22 +375,32 @@ public static class Engine
 
     internal static void OnObjectActivated(GameObject go)
     {
-        foreach (var c in go.components.ToArray())
+        var list = Snapshot<Component>.Of(go.components);
+        try
         {
-            if (c is Transform || c.destroyed) continue;
-            if (!c._awoken)
+            foreach (var c in list)
             {
-                if (_deferAwake > 0 || go._scene is { isBuilding: true }) { if (!PendingAwake.Contains(c)) PendingAwake.Add(c); }
-                else Awaken(c);
+                if (c is Transform || c.destroyed) continue;
+                if (!c._awoken)
+                {
+                    if (_deferAwake > 0 || go._scene is { isBuilding: true }) { if (!PendingAwake.Contains(c)) PendingAwake.Add(c); }
+                    else Awaken(c);
+                }
+                else if (c.enabled) Enable(c);
             }
-            else if (c.enabled) Enable(c);
         }
+        finally { Snapshot<Component>.Return(list); }
     }
 
     internal static void OnObjectDeactivated(GameObject go)
     {
-        foreach (var c in go.components.ToArray())
-            if (c is not Transform) Disable(c);
+        var list = Snapshot<Component>.Of(go.components);
+        try
+        {
+            foreach (var c in list)
+                if (c is not Transform) Disable(c);
+        }
+        finally { Snapshot<Component>.Return(list); }
     }
 
     internal static void NotifyLayerChanged(GameObject go)

@@ -121,7 +121,12 @@ public sealed class GameObject : EngineObject
         _activeInHierarchy = now;
         if (now) Engine.OnObjectActivated(this);
         else Engine.OnObjectDeactivated(this);
-        foreach (var c in transform._children.ToArray()) c.gameObject.PropagateActiveChange();
+        var children = Snapshot<Transform>.Of(transform._children);
+        try
+        {
+            foreach (var c in children) c.gameObject.PropagateActiveChange();
+        }
+        finally { Snapshot<Transform>.Return(children); }
     }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent<T>(null);

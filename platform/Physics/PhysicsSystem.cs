@@ -123,6 +123,13 @@ public sealed class PhysicsSystem : EngineSystem
     /// <summary>Number of Jitter bodies (for tests and tools).</summary>
     public int bodyCount => world.RigidBodies.Count;
 
+    /// <summary>
+    /// Bytes the physics library allocated inside its steps since the world was made. It makes its contact
+    /// records as shapes first meet (each triangle of a mesh counts), so a car scraping along a new stretch of
+    /// barrier allocates there; our own code is held to zero, and this keeps the two apart.
+    /// </summary>
+    public long libraryAllocatedBytes { get; private set; }
+
     internal Collider? ColliderOf(ulong shapeId) => _shapeOwners.TryGetValue(shapeId, out var c) ? c : null;
 
     // ---- Membership ----
@@ -179,6 +186,8 @@ public sealed class PhysicsSystem : EngineSystem
     internal void AddCollider(Collider c)
     {
         if (c._body != null) return;
+        // Looked up now rather than at the first contact, where the reflection would allocate mid-run.
+        WarmHooks(c.gameObject);
         var rb = NearestRigidbody(c);
         if (rb?._body != null)
         {
@@ -351,7 +360,9 @@ public sealed class PhysicsSystem : EngineSystem
             catch (Exception e) { Log.Error($"joint on '{_joints[i].name}' could not be built: {e.Message}"); }
         }
 
+        long before = GC.GetAllocatedBytesForCurrentThread();
         world.Step(dt, false);
+        libraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
 
         for (int i = 0; i < _moving.Count; i++)
         {
@@ -435,7 +446,15 @@ public sealed class PhysicsSystem : EngineSystem
     [Flags]
     internal enum Hooks { None = 0, Enter = 1, Stay = 2, Exit = 4, TriggerEnter = 8, TriggerExit = 16 }
 
-    static readonly Dictionary<Type, Hooks> HookCache = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Hooks> HookCache = new();
+
+    static void WarmHooks(GameObject go)
+    {
+        var list = go.components;
+        for (int i = 0; i < list.Count; i++) HooksOf(list[i].GetType());
+        var rbo = go.GetComponentInParent<Rigidbody>()?.gameObject;
+        if (rbo != null && rbo != go) WarmHooks(rbo);
+    }
 
     internal static Hooks HooksOf(Type t)
     {
@@ -548,16 +567,17 @@ public sealed class PhysicsSystem : EngineSystem
         sealed class Pair
         {
             public Collider a = null!, b = null!;
-            public readonly List<Arbiter> arbiters = new();
+            public readonly List<Arbiter> arbiters = new(16);
             public bool entered;
             /// <summary>Velocity of b relative to a at first contact.</summary>
             public Vector3 relVel;
         }
 
         readonly PhysicsSystem _sys;
-        readonly Dictionary<(int, int), Pair> _pairs = new();
-        readonly List<Pair> _order = new();
-        readonly Stack<Pair> _pool = new();
+        // Sized for a busy track up front: growing them mid-run would allocate.
+        readonly Dictionary<(int, int), Pair> _pairs = new(128);
+        readonly List<Pair> _order = new(128);
+        readonly Stack<Pair> _pool = new(Enumerable.Range(0, 32).Select(_ => new Pair()));
         public readonly Action<Arbiter> OnBegin, OnEnd;
 
         public ContactTracker(PhysicsSystem sys)

@@ -152,8 +152,9 @@ public class GaugeUI : Behaviour
 public static class SpeedDigits
 {
     const int Cached = 1000;
-    static readonly string?[] _positive = new string?[Cached];
-    static readonly string?[] _negative = new string?[Cached];
+    // Made up front (about 60 KB): a read-out seen for the first time mid-run would otherwise allocate.
+    static readonly string?[] _positive = Enumerable.Range(0, Cached).Select(i => i.ToString()).ToArray();
+    static readonly string?[] _negative = Enumerable.Range(0, Cached).Select(i => (-i).ToString()).ToArray();
 
     /// <summary>Truncated toward zero; NaN and huge values read as 0 rather than wrapping.</summary>
     public static int Truncate(float v) => float.IsFinite(v) && MathF.Abs(v) < 1e6f ? (int)v : 0;

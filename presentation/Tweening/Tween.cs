@@ -4,50 +4,69 @@ using Platform;
 namespace Plugins.Scripts.Tweening;
 
 /// <summary>
+/// A started tween as its caller holds it. Tweens are pooled, so starting one allocates nothing; the handle
+/// knows which run of the pooled tween it belongs to, and once that run is over it does nothing.
+/// </summary>
+public readonly struct TweenHandle
+{
+    readonly Tween? _tween;
+    readonly int _run;
+
+    internal TweenHandle(Tween t) { _tween = t; _run = t.run; }
+
+    bool Live => _tween != null && _tween.run == _run && !_tween.done;
+
+    /// <summary>Finished or cancelled (also true for a handle that never held a tween).</summary>
+    public bool done => !Live;
+
+    /// <summary>Called once when the animation reaches its end (not when it is cancelled).</summary>
+    public TweenHandle OnComplete(Action a) { if (Live) _tween!.onComplete = a; return this; }
+
+    /// <summary>Runs in real time, so it plays on during a pause.</summary>
+    public TweenHandle SetUnscaled(bool b = true) { if (Live) _tween!.unscaled = b; return this; }
+
+    /// <summary>Stops it where it is; the completion call does not run.</summary>
+    public void Cancel() { if (Live) _tween!.done = true; }
+}
+
+/// <summary>
 /// One running animation of a transform's scale or local position, or of a plain value. Runs in game time
-/// (a paused game freezes it) unless <see cref="unscaled"/> is set. Created by the static helpers below.
+/// (a paused game freezes it) unless <see cref="unscaled"/> is set. Started by the static helpers below, which
+/// hand out a <see cref="TweenHandle"/>; the tween itself goes back to its system's pool when it ends.
 /// </summary>
 public sealed class Tween
 {
     internal enum Kind { Scale, LocalPosition, Value }
+
+    /// <summary>Counts the runs of this pooled tween, so a handle of an earlier run can tell it is stale.</summary>
+    internal int run;
 
     internal Kind kind;
     internal Transform? target;
     internal Vector3 from, to;
     internal Action<float>? setter;
     internal Action? onComplete;
-    public float duration { get; internal set; }
-    public float elapsed { get; internal set; }
-    public Ease ease { get; internal set; }
-    /// <summary>Runs in real time, so it plays on during a pause.</summary>
-    public bool unscaled;
-    /// <summary>Finished or cancelled.</summary>
-    public bool done { get; internal set; }
-
-    /// <summary>Called once when the animation reaches its end (not when it is cancelled).</summary>
-    public Tween OnComplete(Action a) { onComplete = a; return this; }
-
-    public Tween SetUnscaled(bool b = true) { unscaled = b; return this; }
-
-    /// <summary>Stops it where it is; the completion call does not run.</summary>
-    public void Cancel() => done = true;
+    internal float duration, elapsed;
+    internal Ease ease;
+    internal bool unscaled;
+    internal bool done;
 
     // ---- Starting ----
 
     /// <summary>Animates the local scale of <paramref name="obj"/> from one value to another.</summary>
-    public static Tween Scale(GameObject obj, Vector3 from, Vector3 to, float seconds, Ease easing = Easing.Default) =>
+    public static TweenHandle Scale(GameObject obj, Vector3 from, Vector3 to, float seconds, Ease easing = Easing.Default) =>
         Start(Kind.Scale, obj.transform, from, to, seconds, easing, null);
 
     /// <summary>Animates the local scale from its current value.</summary>
-    public static Tween ScaleTo(GameObject obj, Vector3 to, float seconds, Ease easing = Easing.Default) =>
+    public static TweenHandle ScaleTo(GameObject obj, Vector3 to, float seconds, Ease easing = Easing.Default) =>
         Start(Kind.Scale, obj.transform, obj.transform.localScale, to, seconds, easing, null);
 
     /// <summary>Animates the local position from its current value.</summary>
-    public static Tween MoveLocal(GameObject obj, Vector3 to, float seconds, Ease easing = Easing.Default) =>
+    public static TweenHandle MoveLocal(GameObject obj, Vector3 to, float seconds, Ease easing = Easing.Default) =>
         Start(Kind.LocalPosition, obj.transform, obj.transform.localPosition, to, seconds, easing, null);
 
     /// <summary>Feeds an eased value from <paramref name="from"/> to <paramref name="to"/> into <paramref name="setter"/>.</summary>
-    public static Tween Value(float from, float to, float seconds, Action<float> setter, Ease easing = Easing.Default) =>
+    public static TweenHandle Value(float from, float to, float seconds, Action<float> setter, Ease easing = Easing.Default) =>
         Start(Kind.Value, null, new Vector3(from, 0, 0), new Vector3(to, 0, 0), seconds, easing, setter);
 
     /// <summary>Cancels every animation of this object's transform.</summary>
@@ -56,16 +75,20 @@ public sealed class Tween
     /// <summary>Whether any animation of this object's transform is running.</summary>
     public static bool IsTweening(GameObject obj) => TweenSystem.current?.IsRunning(obj.transform) ?? false;
 
-    static Tween Start(Kind kind, Transform? t, Vector3 from, Vector3 to, float seconds, Ease easing, Action<float>? setter)
+    static TweenHandle Start(Kind kind, Transform? t, Vector3 from, Vector3 to, float seconds, Ease easing, Action<float>? setter)
     {
-        var tw = new Tween
-        {
-            kind = kind, target = t, from = from, to = to, setter = setter,
-            duration = MathF.Max(0f, float.IsNaN(seconds) ? 0f : seconds), ease = easing,
-        };
+        var system = TweenSystem.Ensure();
+        var tw = system.Rent();
+        tw.kind = kind; tw.target = t; tw.from = from; tw.to = to; tw.setter = setter;
+        tw.duration = MathF.Max(0f, float.IsNaN(seconds) ? 0f : seconds);
+        tw.ease = easing;
+        tw.elapsed = 0f;
+        tw.unscaled = false;
+        tw.done = false;
+        tw.onComplete = null;
         tw.Apply(0f);
-        TweenSystem.Ensure().Add(tw);
-        return tw;
+        system.Add(tw);
+        return new TweenHandle(tw);
     }
 
     /// <summary>Advances by dt; true when it has finished.</summary>
@@ -104,6 +127,7 @@ public sealed class TweenSystem : EngineSystem
 {
     readonly List<Tween> _running = new();
     readonly List<Tween> _adding = new();
+    readonly Stack<Tween> _pool = new();
     bool _stepping;
 
     public static TweenSystem? current => Engine.GetSystem<TweenSystem>();
@@ -118,6 +142,13 @@ public sealed class TweenSystem : EngineSystem
     }
 
     public int runningCount => _running.Count + _adding.Count;
+
+    internal Tween Rent()
+    {
+        var t = _pool.Count > 0 ? _pool.Pop() : new Tween();
+        t.run++;
+        return t;
+    }
 
     internal void Add(Tween t)
     {
@@ -134,7 +165,17 @@ public sealed class TweenSystem : EngineSystem
             float scaled = Time.deltaTime, real = Time.unscaledDeltaTime;
             for (int i = 0; i < _running.Count; i++)
                 _running[i].Step(_running[i].unscaled ? real : scaled);
-            _running.RemoveAll(static t => t.done);
+            // Finished tweens go back to the pool, their references let go.
+            int kept = 0;
+            for (int i = 0; i < _running.Count; i++)
+            {
+                var t = _running[i];
+                if (!t.done) { _running[kept++] = t; continue; }
+                t.target = null; t.setter = null; t.onComplete = null;
+                t.run++;
+                _pool.Push(t);
+            }
+            _running.RemoveRange(kept, _running.Count - kept);
         }
         finally
         {

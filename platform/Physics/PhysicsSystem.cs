@@ -130,6 +130,9 @@ public sealed class PhysicsSystem : EngineSystem
     /// </summary>
     public long libraryAllocatedBytes { get; private set; }
 
+    /// <summary>Contacts begun since the world was made, one per pair of shapes (each triangle of a mesh counts).</summary>
+    public long contactsBegun => _contacts.Begun;
+
     internal Collider? ColliderOf(ulong shapeId) => _shapeOwners.TryGetValue(shapeId, out var c) ? c : null;
 
     // ---- Membership ----
@@ -587,8 +590,12 @@ public sealed class PhysicsSystem : EngineSystem
             OnEnd = End;
         }
 
+        /// <summary>Contacts (one per pair of shapes, each triangle of a mesh counting) begun since the world was made.</summary>
+        public long Begun;
+
         void Begin(Arbiter ar)
         {
+            Begun++;
             ref var cd = ref ar.Handle.Data;
             var c1 = _sys.ColliderOf(cd.Key.Key1);
             var c2 = _sys.ColliderOf(cd.Key.Key2);

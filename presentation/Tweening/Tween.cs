@@ -127,7 +127,8 @@ public sealed class TweenSystem : EngineSystem
 {
     readonly List<Tween> _running = new();
     readonly List<Tween> _adding = new();
-    readonly Stack<Tween> _pool = new();
+    // A few to start with: the HUD's pops overlap, and a pool that grows mid-run allocates.
+    readonly Stack<Tween> _pool = new(Enumerable.Range(0, 16).Select(_ => new Tween()));
     bool _stepping;
 
     public static TweenSystem? current => Engine.GetSystem<TweenSystem>();

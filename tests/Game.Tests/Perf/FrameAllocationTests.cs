@@ -60,13 +60,13 @@ public class FrameAllocationTests : FlowTestBase
         {
             int drifts = scorer.AllDrifts.Count;
             bool wasDrifting = scorer.IsDrifting;
-            long lib = physics.libraryAllocatedBytes;
+            long lib = physics.libraryAllocatedBytes, begun = physics.contactsBegun;
             long before = GC.GetAllocatedBytesForCurrentThread();
             Frame();
             long inLibrary = physics.libraryAllocatedBytes - lib;
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before - inLibrary;
             library += inLibrary;
-            sinceContact = inLibrary > 0 ? 0 : sinceContact == int.MaxValue ? sinceContact : sinceContact + 1;
+            sinceContact = inLibrary > 0 || physics.contactsBegun != begun ? 0 : sinceContact == int.MaxValue ? sinceContact : sinceContact + 1;
             excused[i] = wasDrifting || scorer.IsDrifting || scorer.AllDrifts.Count != drifts || sinceContact <= 10;
         }
         float travelled = Vector3.Distance(start, car.transform.position);

@@ -353,7 +353,7 @@ public partial class StandardInput : TelemetryDrawer
                 slip = slipAngle(mVehicle.getVelocityDir(), mVehicle.getForwardDir());
             maxSteer = mVehicle.getMaxSteeringAngle();
         }
-        modifyInputs(dt, forward * 3.6f, forward, slip, maxSteer);
+        modifyInputs(dt, forward * Utility.ms2kmh, forward, slip, maxSteer);
     }
 
     /// <summary>The same with the car's state given: km/h and m/s forward, slip angle and largest steer angle in degrees.</summary>

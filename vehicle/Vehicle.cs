@@ -284,7 +284,7 @@ public partial class Vehicle : Behaviour
         if (mStickyTireSpeed > 0f)
         {
             float w = mBody.angularVelocity.Length();
-            float sum = (w + MathF.Abs(getForwardSpeed()) + MathF.Abs(getRightSpeed())) * 3.6f / mStickyTireSpeed;
+            float sum = (w + MathF.Abs(getForwardSpeed()) + MathF.Abs(getRightSpeed())) * Utility.ms2kmh / mStickyTireSpeed;
             mStickyTireState = MathUtil.Clamp01(sum);
         }
 
@@ -425,7 +425,7 @@ public partial class Vehicle : Behaviour
     public float getVelocitySize() => getVelocity().Length();
     public float getForwardSpeed() => (mTrans ?? transform).InverseTransformVector(getVelocity()).Z;
     public float getRightSpeed() => (mTrans ?? transform).InverseTransformVector(getVelocity()).X;
-    public float getKMHSpeed() => getForwardSpeed() * 3.6f;
+    public float getKMHSpeed() => getForwardSpeed() * Utility.ms2kmh;
 
     public float getMaxWheelKMHSpeed()
     {

@@ -102,7 +102,7 @@ public partial class Wheel
             {
                 b = -d * MathF.Abs(b) - d * c;
             }
-            float we = mAxle.getCurRpm() * 0.10471976f;
+            float we = mAxle.getCurRpm() * Utility.rpm2Rads;
             if (!mHasContact)
             {
                 if (!engine.isLimiterOn())
@@ -177,7 +177,7 @@ public partial class Wheel
             if (MathF.Abs(w) > MathF.Abs(lim))
             {
                 float w2 = w + (lim - w) * kc;
-                mRealSpeed = w2 / (9.549296f * mWheelRPMToKMH);
+                mRealSpeed = w2 / (Utility.rads2Rpm * mWheelRPMToKMH);
             }
         }
         else if (!vehicle.mAllowReverse)
@@ -189,7 +189,7 @@ public partial class Wheel
         if (!mHasContact)
             return;
         float vz = mLocalVelocity.Z;
-        float u = MathF.Abs(vz) * 3.6f;
+        float u = MathF.Abs(vz) * Utility.ms2kmh;
         if (u <= dt)
             return;
         if (signPos(vz) == signPos(lim))

@@ -113,7 +113,7 @@ public partial class Wheel : TelemetryDrawer
         mRelaxationDamper = o.mRelaxationDamper;
         mSuspensionPreload = o.mSuspensionPreload;
         mPressure = o.mTirePressure < 2f * float.Epsilon ? 2f * float.Epsilon : o.mTirePressure;
-        mCircumference = 6.2831855f * mRadius;
+        mCircumference = Utility.pi2 * mRadius;
         mWheelRPMToKMH = mCircumference * 60f / 1000f;
         bool left = a.mWheelLeft == this || (a.mWheelLeft == null && mIsLeft);
         float s = left ? 1f : -1f;
@@ -198,10 +198,10 @@ public partial class Wheel : TelemetryDrawer
             return;
         mWheelTransform.position = getWheelPos();
         mPitch += mRealSpeed * dt;
-        if (mPitch > 6.2831855f)
-            mPitch -= 6.2831855f;
-        else if (mPitch < -6.2831855f)
-            mPitch += 6.2831855f;
+        if (mPitch > Utility.pi2)
+            mPitch -= Utility.pi2;
+        else if (mPitch < -Utility.pi2)
+            mPitch += Utility.pi2;
         mWheelTransform.localRotation =
             Quat.AngleAxis(mCurrentSteer + mToeAngle, Vector3.UnitY)
             * Quat.AngleAxis(mCamberAngle, Vector3.UnitZ)
@@ -267,7 +267,7 @@ public partial class Wheel : TelemetryDrawer
 
     public float getSpeed() => mRealSpeed;
     public void setSpeed(float f) => mRealSpeed = f;
-    public float getRpm() => mRealSpeed * 9.549296f;
+    public float getRpm() => mRealSpeed * Utility.rads2Rpm;
     public float getKMHSpeed() => getRpm() * mWheelRPMToKMH;
     public float getWheelRPMToKMH() => mWheelRPMToKMH;
     public float getLongitudinalSlip() => mLongitudinalSlip;

@@ -70,7 +70,7 @@ public abstract class Tire
         mMaxLateralForceAngle = 0f;
         for (float a = 0f; a <= 1f; a += 0.01f)
         {
-            float angle = a * 0.5f * 3.1415927f;
+            float angle = a * 0.5f * MathF.PI;
             calculate(mReferenceLoad, 0f, angle, 0f, mReferenceTirePressure, 0f, 0f);
             if (mLateralForce > mMaxLateralForce)
             {

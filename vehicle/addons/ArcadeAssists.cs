@@ -124,7 +124,7 @@ public class ArcadeAssists : Behaviour
         LastUnderSteerTorque = 0f;
         LastOverSteerTorque = 0f;
         var fwd = v.getForwardDir();
-        float s = Vector3.Dot(fwd, mBody!.velocity * 3.6f);
+        float s = Vector3.Dot(fwd, mBody!.velocity * Utility.ms2kmh);
         if (s < MinRecoverAssistSpeed) return;
         float k = 1f;
         float d = FullRecoverAssistSpeed - MinRecoverAssistSpeed;
@@ -245,7 +245,7 @@ public class ArcadeAssists : Behaviour
         if (v == null) return;
         var body = v.getBody();
         if (body == null) return;
-        body.velocity = v.getForwardDir() * kmhSpeed * 0.277778f;
+        body.velocity = v.getForwardDir() * kmhSpeed * Utility.kmh2ms;
         var tr = v.getTransmission();
         if (gear >= -1 && gear <= tr.mMaxGear) tr.setCurrentGear(gear, true);
         float perRpm = v.getMaxWheelRPMToKMH();

@@ -22,7 +22,7 @@ public partial class Axle : TelemetryDrawer
     public float mAckermanCoeff = 1f;
     public int mAckermanReferenceIndex = 1;
     public bool mHasHandbrake = false;
-    public float mDiffStrength = 0.35f;
+    public float mDiffStrength = DefaultDiffStrength;
     public float mCamberAngle = 0f;
     public float mToeAngle = 0f;
 
@@ -37,6 +37,7 @@ public partial class Axle : TelemetryDrawer
     public float mCurrentSteerRight;
     public float mTargetSteer;
 
+    const float DefaultDiffStrength = 0.35f;
     const float Deg2Rad = MathF.PI / 180f;
     const float Rad2Deg = 180f / MathF.PI;
 
@@ -55,7 +56,7 @@ public partial class Axle : TelemetryDrawer
     public void setDiffStrength(float f) => mDiffStrength = f;
     public void setCamberAngle(float f) => mCamberAngle = f;
 
-    /// <summary>Defaults of a freshly added car's axles; the differential type is kept.</summary>
+    /// <summary>Back to a new axle's defaults; the differential type is kept.</summary>
     public void reset()
     {
         mWheelOptions ??= new WheelOptions();
@@ -65,7 +66,7 @@ public partial class Axle : TelemetryDrawer
         mAckermanReferenceIndex = 1;
         mTorqueShare = 0.5f;
         mMaxSteerAngle = 0f;
-        mDiffStrength = 0.25f;
+        mDiffStrength = DefaultDiffStrength;
         mCamberAngle = 0f;
         mToeAngle = 0f;
     }

@@ -147,14 +147,16 @@ public sealed class SteeringTests : IDisposable
     }
 
     [Fact]
-    public void Reset_gives_the_editor_defaults_and_keeps_the_differential()
+    public void Reset_gives_a_fresh_axles_defaults_and_keeps_the_differential()
     {
         var axle = new Axle
         {
             mDifferentialType = DifferentialType.DF_LSD, mHasHandbrake = true, mAckermanCoeff = 0.2f,
-            mAckermanReferenceIndex = 3, mTorqueShare = 1f, mMaxSteerAngle = 40f, mCamberAngle = -3f, mToeAngle = 1f,
+            mAckermanReferenceIndex = 3, mTorqueShare = 1f, mMaxSteerAngle = 40f, mDiffStrength = 0.9f,
+            mCamberAngle = -3f, mToeAngle = 1f,
         };
         axle.reset();
+        var fresh = new Axle();
         Assert.Equal(DifferentialType.DF_LSD, axle.mDifferentialType);
         Assert.NotNull(axle.mWheelOptions);
         Assert.False(axle.mHasHandbrake);
@@ -162,9 +164,13 @@ public sealed class SteeringTests : IDisposable
         Assert.Equal(1, axle.mAckermanReferenceIndex);
         Assert.Equal(0.5f, axle.mTorqueShare);
         Assert.Equal(0f, axle.mMaxSteerAngle);
-        Assert.Equal(0.25f, axle.mDiffStrength);
+        Assert.Equal(0.35f, axle.mDiffStrength);
         Assert.Equal(0f, axle.mCamberAngle);
         Assert.Equal(0f, axle.mToeAngle);
-        Assert.Equal(0.35f, new Axle().mDiffStrength);
+        Assert.Equal(
+            (fresh.mHasHandbrake, fresh.mAckermanCoeff, fresh.mAckermanReferenceIndex, fresh.mTorqueShare,
+             fresh.mMaxSteerAngle, fresh.mDiffStrength, fresh.mCamberAngle, fresh.mToeAngle),
+            (axle.mHasHandbrake, axle.mAckermanCoeff, axle.mAckermanReferenceIndex, axle.mTorqueShare,
+             axle.mMaxSteerAngle, axle.mDiffStrength, axle.mCamberAngle, axle.mToeAngle));
     }
 }

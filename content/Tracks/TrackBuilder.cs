@@ -19,6 +19,38 @@ public sealed class TrackInstance
     public Func<Vector3, Vector2> WorldToMap { get; internal set; } = _ => Vector2.Zero;
 }
 
+/// <summary>A theme's sun (angles in degrees), ambient light, sky gradient and linear fog (metres).</summary>
+public sealed record TrackLighting(
+    float SunPitch, float SunYaw, Color SunColor, float SunIntensity, float ShadowStrength,
+    Color Ambient, Color SkyTop, Color SkyHorizon, Color SkyBottom, Color Fog, float FogStart, float FogEnd)
+{
+    static readonly TrackLighting Arena = new(55f, -60f, new(1f, 0.95f, 0.88f), 1.05f, 0.8f,
+        new(0.44f, 0.46f, 0.52f), new(0.2f, 0.42f, 0.78f), new(0.78f, 0.85f, 0.93f), new(0.42f, 0.44f, 0.46f),
+        new(0.76f, 0.83f, 0.9f), 100f, 500f);
+    static readonly TrackLighting Circuit = new(50f, 30f, new(1f, 0.96f, 0.9f), 1.1f, 0.8f,
+        new(0.42f, 0.46f, 0.52f), new(0.16f, 0.38f, 0.76f), new(0.74f, 0.84f, 0.94f), new(0.4f, 0.44f, 0.38f),
+        new(0.74f, 0.82f, 0.9f), 120f, 650f);
+    static readonly TrackLighting Mountain = new(40f, -40f, new(1f, 0.96f, 0.88f), 1.1f, 0.8f,
+        new(0.4f, 0.45f, 0.52f), new(0.18f, 0.4f, 0.78f), new(0.72f, 0.82f, 0.92f), new(0.35f, 0.4f, 0.35f),
+        new(0.7f, 0.78f, 0.86f), 120f, 700f);
+    static readonly TrackLighting Harbour = new(35f, 120f, new(1f, 0.92f, 0.8f), 1.0f, 0.8f,
+        new(0.42f, 0.45f, 0.5f), new(0.3f, 0.45f, 0.65f), new(0.78f, 0.82f, 0.86f), new(0.35f, 0.4f, 0.45f),
+        new(0.72f, 0.77f, 0.82f), 80f, 500f);
+    // After dark: a low orange sun under a dark sky, the fog closer in.
+    static readonly TrackLighting City = new(12f, 250f, new(1f, 0.62f, 0.38f), 0.55f, 0.6f,
+        new(0.22f, 0.24f, 0.36f), new(0.08f, 0.1f, 0.25f), new(0.85f, 0.45f, 0.3f), new(0.12f, 0.1f, 0.14f),
+        new(0.35f, 0.27f, 0.33f), 60f, 420f);
+
+    public static TrackLighting For(TrackTheme theme) => theme switch
+    {
+        TrackTheme.Circuit => Circuit,
+        TrackTheme.Mountain => Mountain,
+        TrackTheme.Harbour => Harbour,
+        TrackTheme.City => City,
+        _ => Arena,
+    };
+}
+
 /// <summary>
 /// Builds a whole track from its layout under a root named "Track": road, kerbs, run-off, barriers, scenery,
 /// lighting, grid slots and map picture. Drivable surfaces are triangle-mesh colliders on objects named by their
@@ -106,65 +138,21 @@ public static class TrackBuilder
 
     static Light Lighting(TrackTheme theme, Transform root)
     {
+        var lit = TrackLighting.For(theme);
         var go = new GameObject("Sun", root);
+        go.transform.rotation = Quat.Euler(lit.SunPitch, lit.SunYaw, 0f);
         var l = go.AddComponent<Light>();
         l.type = LightType.Directional;
         l.shadows = LightShadows.Soft;
+        l.color = lit.SunColor; l.intensity = lit.SunIntensity; l.shadowStrength = lit.ShadowStrength;
         RenderSettings.fog = true;
         RenderSettings.fogMode = FogMode.Linear;
-        switch (theme)
-        {
-            case TrackTheme.City:
-                go.transform.rotation = Quat.Euler(12f, 250f, 0f);
-                l.color = new Color(1f, 0.62f, 0.38f); l.intensity = 0.55f; l.shadowStrength = 0.6f;
-                RenderSettings.ambientLight = new Color(0.22f, 0.24f, 0.36f);
-                RenderSettings.skyTopColor = new Color(0.08f, 0.1f, 0.25f);
-                RenderSettings.skyHorizonColor = new Color(0.85f, 0.45f, 0.3f);
-                RenderSettings.skyBottomColor = new Color(0.12f, 0.1f, 0.14f);
-                RenderSettings.fogColor = new Color(0.35f, 0.27f, 0.33f);
-                RenderSettings.fogStartDistance = 60f; RenderSettings.fogEndDistance = 420f;
-                break;
-            case TrackTheme.Harbour:
-                go.transform.rotation = Quat.Euler(35f, 120f, 0f);
-                l.color = new Color(1f, 0.92f, 0.8f); l.intensity = 1.0f; l.shadowStrength = 0.8f;
-                RenderSettings.ambientLight = new Color(0.42f, 0.45f, 0.5f);
-                RenderSettings.skyTopColor = new Color(0.3f, 0.45f, 0.65f);
-                RenderSettings.skyHorizonColor = new Color(0.78f, 0.82f, 0.86f);
-                RenderSettings.skyBottomColor = new Color(0.35f, 0.4f, 0.45f);
-                RenderSettings.fogColor = new Color(0.72f, 0.77f, 0.82f);
-                RenderSettings.fogStartDistance = 80f; RenderSettings.fogEndDistance = 500f;
-                break;
-            case TrackTheme.Mountain:
-                go.transform.rotation = Quat.Euler(40f, -40f, 0f);
-                l.color = new Color(1f, 0.96f, 0.88f); l.intensity = 1.1f; l.shadowStrength = 0.8f;
-                RenderSettings.ambientLight = new Color(0.4f, 0.45f, 0.52f);
-                RenderSettings.skyTopColor = new Color(0.18f, 0.4f, 0.78f);
-                RenderSettings.skyHorizonColor = new Color(0.72f, 0.82f, 0.92f);
-                RenderSettings.skyBottomColor = new Color(0.35f, 0.4f, 0.35f);
-                RenderSettings.fogColor = new Color(0.7f, 0.78f, 0.86f);
-                RenderSettings.fogStartDistance = 120f; RenderSettings.fogEndDistance = 700f;
-                break;
-            case TrackTheme.Circuit:
-                go.transform.rotation = Quat.Euler(50f, 30f, 0f);
-                l.color = new Color(1f, 0.96f, 0.9f); l.intensity = 1.1f; l.shadowStrength = 0.8f;
-                RenderSettings.ambientLight = new Color(0.42f, 0.46f, 0.52f);
-                RenderSettings.skyTopColor = new Color(0.16f, 0.38f, 0.76f);
-                RenderSettings.skyHorizonColor = new Color(0.74f, 0.84f, 0.94f);
-                RenderSettings.skyBottomColor = new Color(0.4f, 0.44f, 0.38f);
-                RenderSettings.fogColor = new Color(0.74f, 0.82f, 0.9f);
-                RenderSettings.fogStartDistance = 120f; RenderSettings.fogEndDistance = 650f;
-                break;
-            default:
-                go.transform.rotation = Quat.Euler(55f, -60f, 0f);
-                l.color = new Color(1f, 0.95f, 0.88f); l.intensity = 1.05f; l.shadowStrength = 0.8f;
-                RenderSettings.ambientLight = new Color(0.44f, 0.46f, 0.52f);
-                RenderSettings.skyTopColor = new Color(0.2f, 0.42f, 0.78f);
-                RenderSettings.skyHorizonColor = new Color(0.78f, 0.85f, 0.93f);
-                RenderSettings.skyBottomColor = new Color(0.42f, 0.44f, 0.46f);
-                RenderSettings.fogColor = new Color(0.76f, 0.83f, 0.9f);
-                RenderSettings.fogStartDistance = 100f; RenderSettings.fogEndDistance = 500f;
-                break;
-        }
+        RenderSettings.ambientLight = lit.Ambient;
+        RenderSettings.skyTopColor = lit.SkyTop;
+        RenderSettings.skyHorizonColor = lit.SkyHorizon;
+        RenderSettings.skyBottomColor = lit.SkyBottom;
+        RenderSettings.fogColor = lit.Fog;
+        RenderSettings.fogStartDistance = lit.FogStart; RenderSettings.fogEndDistance = lit.FogEnd;
         RenderSettings.sun = l;
         return l;
     }

@@ -99,6 +99,32 @@ public class TrackTests : ContentTestBase
         Assert.NotNull(built);
     }
 
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void Built_track_lights_the_scene_with_its_themes_sun_sky_and_fog(int index)
+    {
+        var t = TrackBuilder.BuildNow(index);
+        var lit = TrackLighting.For(t.Layout.Theme);
+        Assert.Same(t.Sun, RenderSettings.sun);
+        Assert.Same(t.Root.transform, t.Sun.transform.parent);
+        Assert.Equal((lit.SunColor, lit.SunIntensity, lit.ShadowStrength), (t.Sun.color, t.Sun.intensity, t.Sun.shadowStrength));
+        var down = Vector3.Transform(Vector3.UnitZ, t.Sun.transform.rotation);
+        Assert.True(down.Y < -0.1f, $"{t.Layout.Name}: the sun shines from below the horizon ({down})");
+        Assert.Equal((lit.Ambient, lit.SkyTop, lit.SkyHorizon, lit.SkyBottom, lit.Fog),
+            (RenderSettings.ambientLight, RenderSettings.skyTopColor, RenderSettings.skyHorizonColor, RenderSettings.skyBottomColor, RenderSettings.fogColor));
+        Assert.True(RenderSettings.fog);
+        Assert.Equal(FogMode.Linear, RenderSettings.fogMode);
+        Assert.Equal((lit.FogStart, lit.FogEnd), (RenderSettings.fogStartDistance, RenderSettings.fogEndDistance));
+        Assert.InRange(lit.FogStart, 1f, lit.FogEnd - 100f);
+    }
+
+    [Fact]
+    public void Every_theme_has_lighting_of_its_own()
+    {
+        var themes = Enum.GetValues<TrackTheme>();
+        Assert.Equal(themes.Length, themes.Select(TrackLighting.For).Distinct().Count());
+    }
+
     static bool OnMesh(Mesh m, Vector3 p, out float y)
     {
         var v = m.vertices; var t = m.triangles;

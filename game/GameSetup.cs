@@ -12,7 +12,7 @@ public static class GameSetup
 
     public static void RegisterAll()
     {
-        ConsentScene.Register(MainMenu);
+        ConsentScene.Register(AccountsLook.Instance, MainMenu, EnsureServices);
         TrackScenes.Register();
         MainMenuScene.Register();
         // Scenes for looking at and timing parts of the game; the player never lands in them.

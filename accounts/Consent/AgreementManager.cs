@@ -1,4 +1,5 @@
 using Platform;
+using Plugins.Scripts.Accounts;
 
 namespace Plugins.Scripts;
 
@@ -27,6 +28,8 @@ public class AgreementManager : Behaviour
     public bool hasAgreed;
     /// <summary>The screen's visible part, hidden at once when the player agreed before (no flash of it).</summary>
     public GameObject? screenRoot;
+    /// <summary>The game's look; its click sounds for the buttons here.</summary>
+    public IGameLook? look;
 
     /// <summary>True when both documents were accepted before.</summary>
     public static bool AgreedBefore => PlayerPrefs.GetInt(PrivacyPolicyKey, 0) == 1 && PlayerPrefs.GetInt(EulaKey, 0) == 1;
@@ -62,13 +65,13 @@ public class AgreementManager : Behaviour
     void Read(PolicyDocument doc, string url)
     {
         if (policyPanel == null) { OpenLink(url); return; }
-        AudioManager.Click();
+        look?.Click();
         policyPanel.Show(doc, url);
     }
 
-    static void OpenLink(string url)
+    void OpenLink(string url)
     {
-        AudioManager.Click();
+        look?.Click();
         // Only http and https are opened, and without a shell; anything else is refused and logged.
         Application.OpenURL(url);
     }
@@ -76,7 +79,7 @@ public class AgreementManager : Behaviour
     public void OnContinueButtonClicked()
     {
         if (!BothOn) return;
-        AudioManager.Click();
+        look?.Click();
         PlayerPrefs.SetInt(PrivacyPolicyKey, 1);
         PlayerPrefs.SetInt(EulaKey, 1);
         PlayerPrefs.Save();

@@ -1,27 +1,32 @@
 using System.Numerics;
 using Platform;
+using Plugins.Scripts.Accounts;
 
 namespace Plugins.Scripts;
 
 /// <summary>
-/// The first scene, "Consent": the run's services (profile owner, audio, frame rate) and the consent
-/// screen. Element names: "PrivacyPolicyToggle", "EulaToggle", "PrivacyPolicyLinkButton", "EulaLinkButton",
+/// The first scene, "Consent": the run's services (profile owner, audio, frame rate), which the game starts, and
+/// the consent screen in the game's look. Element names: "PrivacyPolicyToggle", "EulaToggle", "PrivacyPolicyLinkButton", "EulaLinkButton",
 /// "ContinueButton", and the policy panel's (see <see cref="PolicyPanel"/>).
 /// </summary>
 public static class ConsentScene
 {
     public const string Name = "Consent";
 
-    public static void Register(string nextScene = "MainMenu") => SceneManager.Register(Name, () => Build(nextScene));
+    /// <param name="startServices">Runs first when the scene is built: the profile then loads with this scene.</param>
+    public static void Register(IGameLook look, string nextScene = "MainMenu", Action? startServices = null) =>
+        SceneManager.Register(Name, () =>
+        {
+            startServices?.Invoke();
+            Build(look, nextScene);
+        });
 
-    public static void Build(string nextScene)
+    public static void Build(IGameLook look, string nextScene)
     {
-        GameSetup.EnsureServices();
-
-        var canvas = ScreenLook.Canvas("ConsentCanvas");
+        var canvas = look.Canvas("ConsentCanvas");
         var screen = Ui.Rect(canvas, "ConsentScreen");
         screen.Stretch();
-        ScreenLook.Title(screen, "Street drifting, your way");
+        look.Title(screen, "Street drifting, your way");
 
         var panel = Ui.Panel(screen, "ConsentPanel");
         panel.rectTransform.Place(Ui.Center, new Vector2(0, 60), new Vector2(1080, 660));
@@ -47,7 +52,7 @@ public static class ConsentScene
         cont.rectTransform.Place(Ui.Bottom, new Vector2(0, -56), new Vector2(400, UiStyle.buttonHeight + 8));
 
         // Over the screen, under the message box.
-        var policy = PolicyPanel.Build(canvas);
+        var policy = PolicyPanel.Build(canvas, look);
         var manager = canvas.gameObject.AddComponent<AgreementManager>(m =>
         {
             m.privacyPolicyToggle = privacy;
@@ -58,14 +63,15 @@ public static class ConsentScene
             m.sceneToLoad = nextScene;
             m.screenRoot = screen.gameObject;
             m.policyPanel = policy;
+            m.look = look;
         });
         cont.onClick.AddListener(manager.OnContinueButtonClicked);
         // Keys and the pad work here too: the focus starts on the first agreement; Escape does nothing.
-        ScreenLook.Keys(screen, privacy, null);
-        privacy.onValueChanged.AddListener(_ => AudioManager.Click());
-        eula.onValueChanged.AddListener(_ => AudioManager.Click());
+        look.Keys(screen, privacy, null);
+        privacy.onValueChanged.AddListener(_ => look.Click());
+        eula.onValueChanged.AddListener(_ => look.Click());
         // The profile loads with this scene: a problem with it is told here, on the first screen.
-        MenuLook.Popup(canvas);
+        look.MessageBox(canvas);
     }
 
     static Toggle AgreementRow(Component panel, string toggleName, string caption, string linkName, float y, out Button link)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform;
+using Plugins.Scripts.Accounts;
 
 namespace Plugins.Scripts;
 
@@ -85,10 +86,10 @@ public class PolicyPanel : Behaviour
     // Title and address lines fit the narrower portrait box too.
     const float LineWidth = PortraitWidth - 128;
 
-    /// <summary>Builds the panel under <paramref name="parent"/> (drawn over what is there), hidden.</summary>
-    public static PolicyPanel Build(Component parent)
+    /// <summary>Builds the panel under <paramref name="parent"/> (drawn over what is there) in the game's look, hidden.</summary>
+    public static PolicyPanel Build(Component parent, IGameLook look)
     {
-        var overlay = ScreenLook.Overlay(parent, "PolicyOverlay");
+        var overlay = look.Overlay(parent, "PolicyOverlay");
         overlay.color = new Color(0f, 0f, 0f, 0.72f);
         var box = Ui.Panel(overlay, "PolicyBox");
         box.color = box.color.WithAlpha(1f);
@@ -121,7 +122,7 @@ public class PolicyPanel : Behaviour
         close.rectTransform.Place(Ui.BottomRight, new Vector2(-64, -28), new Vector2(300, UiStyle.buttonHeight));
 
         var host = overlay.gameObject;
-        ScreenLook.Keys(overlay, close, close);
+        look.Keys(overlay, close, close);
         var panel = host.AddComponent<PolicyPanel>(p =>
         {
             p.Title = title;
@@ -132,9 +133,9 @@ public class PolicyPanel : Behaviour
             p.CloseButton = close;
             p.Root = host;
         });
-        web.onClick.AddListener(AudioManager.Click);
+        web.onClick.AddListener(look.Click);
         web.onClick.AddListener(panel.OpenWebPage);
-        close.onClick.AddListener(AudioManager.Click);
+        close.onClick.AddListener(look.Click);
         close.onClick.AddListener(panel.Close);
         host.SetActive(false);
         return panel;

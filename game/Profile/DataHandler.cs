@@ -1,5 +1,6 @@
 using System.Collections;
 using Platform;
+using Plugins.Scripts.Presentation;
 
 namespace Plugins.Scripts;
 
@@ -38,6 +39,8 @@ public class DataHandler : SingeltonBase<DataHandler>
     {
         base.Awake();
         if (!IsRegisteredInstance) return; // a duplicate neither loads nor saves: it is being removed
+        // The touch controls hand their input to the network copy of the car while this says online.
+        PresentationSettings.Current.Online = () => alive && IsMultiplayer;
         if (string.IsNullOrWhiteSpace(fileName))
             Log.Error("DataHandler has no save file name; the profile will not be loaded or saved.");
         else

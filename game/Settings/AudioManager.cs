@@ -1,5 +1,6 @@
 using Platform;
 using Plugins.Scripts.Content.Audio;
+using Plugins.Scripts.Presentation;
 
 namespace Plugins.Scripts;
 
@@ -10,7 +11,7 @@ namespace Plugins.Scripts;
 /// </summary>
 public class AudioManager : Behaviour
 {
-    sealed class State { public AudioManager? instance; public float effectsVolume = 1f; }
+    sealed class State { public AudioManager? instance; }
     static State S => EngineContext.Current.Get<State>();
 
     public static AudioManager? Instance { get => S.instance; set => S.instance = value; }
@@ -29,17 +30,14 @@ public class AudioManager : Behaviour
     Task<AudioClip>? _musicBuild;
     bool _wantMusic;
 
-    static ref float _effectsVolume => ref S.effectsVolume;
-
-
     /// <summary>
     /// Volume 0..1 of sound effects, from the profile's sound level. Every effect source (engine, skids,
     /// crashes, clicks) multiplies its own volume by it. 1 until a profile is applied.
     /// </summary>
     public static float EffectsVolume
     {
-        get => _effectsVolume;
-        set => _effectsVolume = MathUtil.Clamp01(float.IsNaN(value) ? 0f : value);
+        get => PresentationSettings.Current.EffectsVolume;
+        set => PresentationSettings.Current.EffectsVolume = value;
     }
 
     protected override void Awake()

@@ -1,4 +1,5 @@
 using Platform;
+using Plugins.Scripts.Presentation;
 
 namespace Plugins.Scripts;
 
@@ -34,15 +35,15 @@ public class SettingsPanel : Behaviour
     /// <summary>Sound and music levels; level 10 is full volume.</summary>
     public const int VolumeLevelCount = 10;
 
-    sealed class State { public bool effectsEnabled = true; }
-    static ref bool _effectsEnabled => ref EngineContext.Current.Get<State>().effectsEnabled;
-
-
     /// <summary>
     /// The visual-effects switch as last applied from the profile: when false, particles (smoke, sparks)
     /// and skid marks are not emitted. On until a profile is applied.
     /// </summary>
-    public static bool EffectsEnabled { get => _effectsEnabled; set => _effectsEnabled = value; }
+    public static bool EffectsEnabled
+    {
+        get => PresentationSettings.Current.EffectsEnabled;
+        set => PresentationSettings.Current.EffectsEnabled = value;
+    }
 
     /// <summary>
     /// Makes the profile's settings take effect: renderer quality from the graphics level, the effects

@@ -51,7 +51,7 @@ public static class SettingsScreen
         eula.rectTransform.Place(Ui.BottomLeft, new Vector2(LabelX + bottomWidth + bottomGap, -44), new Vector2(bottomWidth, UiStyle.buttonHeight));
         var close = Ui.Button(panelBox, "CloseSettingsButton", "Done", primary: true);
         close.rectTransform.Place(Ui.BottomRight, new Vector2(-LabelX, -44), new Vector2(bottomWidth, UiStyle.buttonHeight));
-        var policy = PolicyPanel.Build(overlay);
+        var policy = PolicyPanel.Build(overlay, AccountsLook.Instance);
 
         var panel = panelBox.gameObject.AddComponent<SettingsPanel>(p =>
         {

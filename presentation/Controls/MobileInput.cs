@@ -1,5 +1,6 @@
 using Kavrel;
 using Platform;
+using Plugins.Scripts.Presentation;
 
 namespace Plugins.Scripts;
 
@@ -43,8 +44,6 @@ public class MobileInput : Behaviour
     Image? _nitroLevel;
     INetworkInputSink? _sink;
     Vehicle? _sinkOf;
-    DataHandler? _data;
-    float _dataLookupTimer;
 
     public GameObject? canvas { get; private set; }
 
@@ -178,7 +177,7 @@ public class MobileInput : Behaviour
             if (_nitroLevel != null) _nitroLevel.fillAmount = _effects.NitroLevel;
         }
 
-        if (IsMultiplayer())
+        if (PresentationSettings.Current.IsOnline)
         {
             if (!ReferenceEquals(_sinkOf, v)) { _sinkOf = v; _sink = v.GetComponent<INetworkInputSink>(); }
             _sink?.WriteLastInput(throttle, brake, steer, 0f, 0, handbrake);
@@ -210,20 +209,5 @@ public class MobileInput : Behaviour
         r |= steer > PadThreshold;
         u = gas > PadThreshold;
         d = brake > PadThreshold;
-    }
-
-    bool IsMultiplayer()
-    {
-        if (_data == null || !_data.alive)
-        {
-            _data = null;
-            // The profile owner may appear later; look again now and then rather than every frame.
-            _dataLookupTimer -= Time.unscaledDeltaTime;
-            if (_dataLookupTimer > 0f) return false;
-            _dataLookupTimer = 1f;
-            _data = FindObjectOfType<DataHandler>();
-            if (_data == null) return false;
-        }
-        return _data.IsMultiplayer;
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kavrel;
 using Platform;
 using Plugins.Scripts.Content.Audio;
+using Plugins.Scripts.Presentation;
 
 namespace Plugins.Scripts;
 
@@ -137,10 +138,10 @@ public sealed partial class Effects : Behaviour
     public void setShowUI(bool show) => ShowGripGUI = show;
 
     /// <summary>The settings' sound-effects level 0..1.</summary>
-    static float EffectsVolume => AudioManager.EffectsVolume;
+    static float EffectsVolume => PresentationSettings.Current.EffectsVolume;
 
     /// <summary>The settings' visual-effects switch.</summary>
-    static bool VisualEffectsOn => SettingsPanel.EffectsEnabled;
+    static bool VisualEffectsOn => PresentationSettings.Current.EffectsEnabled;
 
     protected override void Start()
     {

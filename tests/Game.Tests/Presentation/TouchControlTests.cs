@@ -351,4 +351,47 @@ public class TouchControlTests : IDisposable
         _host.Step(Dt);
         Assert.False(input.nitro || fx.NitroButton);
     }
+
+    sealed class NetworkCopy : Behaviour, INetworkInputSink
+    {
+        public int writes;
+        public float engine, steer;
+        public void WriteLastInput(float engine, float brake, float steer, float clutch, int gearbox, bool handbrake)
+        {
+            writes++;
+            this.engine = engine;
+            this.steer = steer;
+        }
+    }
+
+    // The profile owner says whether the player is online; the controls only ever see the game's answer.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void OnlineTheButtonsAlsoFeedTheCarsNetworkCopy(bool online, bool fed)
+    {
+        var (_, car) = Scene();
+        var copy = car.gameObject.AddComponent<NetworkCopy>();
+        var data = new GameObject("DataHandler").AddComponent<DataHandler>(h =>
+        {
+            h.fileName = "profile.dat";
+            h.saveInterval = 1e6f;
+        });
+        data.IsMultiplayer = online;
+        UiTest.PointerDown("gasButton", Held);
+        UiTest.PointerDown("rightButton", Held - 1);
+        _host.Step(Dt);
+        Assert.Equal(fed, copy.writes > 0);
+        if (fed) Assert.Equal((1f, 1f), (copy.engine, copy.steer));
+
+        // Leaving the room (or losing the profile owner) stops the feed.
+        data.IsMultiplayer = false;
+        int before = copy.writes;
+        _host.Step(Dt);
+        EngineObject.Destroy(data.gameObject);
+        data.IsMultiplayer = true;
+        _host.Step(Dt);
+        _host.Step(Dt);
+        Assert.Equal(before, copy.writes);
+    }
 }

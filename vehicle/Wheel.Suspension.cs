@@ -40,7 +40,7 @@ public partial class Wheel
     void createCastBody(string tag, Transform root)
     {
         // The engine has no cylinder primitive; the generated one has the same layout (axis y, radius 0.5, height 2).
-        mConvexMesh ??= WheelMeshes.Cylinder(24);
+        mConvexMesh ??= SimpleMeshes.Cylinder(24);
         var go = new GameObject(tag + "Convex", root);
         go.transform.position = mHubTransform!.position;
         // Scaled before the collider is made, so the physics shape is built at the tire's size.

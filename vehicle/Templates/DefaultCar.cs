@@ -41,8 +41,8 @@ public static partial class DefaultCar
     public static Vehicle Build(GameObject root, Action<Vehicle>? configure)
     {
         KavrelResources.Register();
-        var tireMesh = WheelMeshes.Cylinder(20);
-        var boxMesh = WheelMeshes.Box();
+        var tireMesh = SimpleMeshes.Cylinder(20);
+        var boxMesh = SimpleMeshes.Box();
         var tireMaterial = new Material("Tire", new Color(0.08f, 0.08f, 0.08f));
         var paint = new Material("Paint", new Color(0.85f, 0.12f, 0.1f));
 

@@ -22,7 +22,7 @@ public static class Sandbox
 
     public static void Build()
     {
-        var box = WheelMeshes.Box();
+        var box = SimpleMeshes.Box();
         var groundMat = new Material("Ground", new Color(0.35f, 0.38f, 0.36f));
         var rampMat = new Material("Ramp", new Color(0.85f, 0.6f, 0.15f));
         var crateMat = new Material("Crate", new Color(0.55f, 0.4f, 0.25f));

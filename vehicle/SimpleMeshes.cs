@@ -3,8 +3,8 @@ using Platform;
 
 namespace Kavrel;
 
-/// <summary>Generated meshes of the package: the convex wheel shape and simple visible wheels and boxes.</summary>
-public static partial class WheelMeshes
+/// <summary>The package's generated shapes: a cylinder (the convex wheel shape, plain visible tyres) and a box.</summary>
+public static partial class SimpleMeshes
 {
     /// <summary>A closed cylinder along local y: radius 0.5, height 2 (y from −1 to 1).</summary>
     public static Mesh Cylinder(int segments)
@@ -55,7 +55,7 @@ public static partial class WheelMeshes
     }
 }
 
-public static partial class WheelMeshes
+public static partial class SimpleMeshes
 {
     /// <summary>A unit cube centred on the origin (size 1), flat-shaded.</summary>
     public static Mesh Box()

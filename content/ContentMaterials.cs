@@ -9,7 +9,7 @@ namespace Plugins.Scripts.Content;
 /// </summary>
 public static class ContentMaterials
 {
-    static readonly Dictionary<string, Material> _shared = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Material> _shared = new(); // shared by engines on any thread
 
     static Material Shared(string name, Func<Material> make)
     {

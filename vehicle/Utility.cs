@@ -15,8 +15,9 @@ public static partial class Utility
     public static float gravitySize = Physics.gravity.Length();
     public static float pi2 = 6.2831855f;
     public static Quaternion q90cw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.5f);
-    /// <summary>Next free telemetry window id; only grows.</summary>
-    public static int winIDs = 0;
+    sealed class WindowIds { public int next; }
+    /// <summary>Next free telemetry window id of the current engine; only grows.</summary>
+    public static int winIDs { get => EngineContext.Current.Get<WindowIds>().next; set => EngineContext.Current.Get<WindowIds>().next = value; }
     public static Color textColor = new(1f, 1f, 1f, 1f);
 
     /// <summary>Minutes and seconds, "mm:ss" (more minute digits past 99).</summary>

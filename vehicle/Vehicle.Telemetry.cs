@@ -111,7 +111,8 @@ public partial class Wheel
 /// <summary>Lines of a telemetry window: labels one every 20 pixels from y = 20 in the telemetry colour.</summary>
 internal static class TelemetryText
 {
-    static readonly List<string> sLines = new();
+    [ThreadStatic] static List<string>? sLinesOfThread;
+    static List<string> sLines => sLinesOfThread ??= new();
 
     public static List<string> Begin()
     {

@@ -27,8 +27,8 @@ public static class WheelMeshes
         new(0.1f, 0.1f, 0.11f), new(0.62f, 0.42f, 0.24f), new(0.12f, 0.12f, 0.13f), new(0.85f, 0.86f, 0.88f), new(0.75f, 0.12f, 0.1f),
     };
 
-    static readonly Dictionary<(int, int, int, int), Mesh> _tyres = new();
-    static readonly Dictionary<(int, int, int, int, int), Mesh> _rims = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int, int, int), Mesh> _tyres = new(); // shared by engines on any thread
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int, int, int, int), Mesh> _rims = new(); // shared by engines on any thread
 
     static int Q(float v) => (int)MathF.Round(v * 1000f);
 

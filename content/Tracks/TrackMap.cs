@@ -9,7 +9,7 @@ public static class TrackMap
 {
     public const int Size = 256;
 
-    static readonly Dictionary<int, (Texture2D tex, Func<Vector3, Vector2> toMap)> _cache = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<int, (Texture2D tex, Func<Vector3, Vector2> toMap)> _cache = new(); // shared by engines on any thread
 
     public static Texture2D Draw(TrackLayout layout) => Draw(layout, out _);
 

@@ -22,7 +22,8 @@ public class LoadingScreen : Behaviour
     public sealed record Card(string Title, string Subtitle, Texture? Picture);
 
     /// <summary>Cards by scene name; scenes without one show their name.</summary>
-    public static readonly Dictionary<string, Card> Cards = new();
+    sealed class CardState { public readonly Dictionary<string, Card> cards = new(); }
+    public static Dictionary<string, Card> Cards => EngineContext.Current.Get<CardState>().cards;
 
     sealed class State { public LoadingScreen? current; }
     static ref LoadingScreen? _current => ref EngineContext.Current.Get<State>().current;

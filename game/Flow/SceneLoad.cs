@@ -12,7 +12,8 @@ public class SceneLoad : Behaviour
     public bool IsCustomRoom;
 
     /// <summary>Connects to the multiplayer service for a quick match; set by the online layer.</summary>
-    public static Action? ConnectToMaster;
+    sealed class State { public Action? connectToMaster; }
+    public static Action? ConnectToMaster { get => EngineContext.Current.Get<State>().connectToMaster; set => EngineContext.Current.Get<State>().connectToMaster = value; }
 
     /// <summary>The scene of a track: base name, "_0", track number (index + 1), "_New"; the 0 is always there.</summary>
     public static string TrackSceneName(string baseName, int levelIndex) =>

@@ -74,7 +74,8 @@ public static class Storage
     {
         string dir = Path.GetDirectoryName(fullPath) ?? ".";
         Directory.CreateDirectory(dir);
-        string tmp = Path.Combine(dir, "." + Path.GetFileName(fullPath) + "." + Environment.ProcessId + ".tmp");
+        // Named by process and thread: engines on several threads may write the same file at once.
+        string tmp = Path.Combine(dir, "." + Path.GetFileName(fullPath) + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp");
         try
         {
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))

@@ -469,7 +469,7 @@ public sealed class PhysicsSystem : EngineSystem
         if (Over("OnCollisionExit", typeof(Collision))) h |= Hooks.Exit;
         if (Over("OnTriggerEnter", typeof(Collider))) h |= Hooks.TriggerEnter;
         if (Over("OnTriggerExit", typeof(Collider))) h |= Hooks.TriggerExit;
-        HookCache[t] = h;
+        HookCache.TryAdd(t, h);
         return h;
     }
 

@@ -182,7 +182,7 @@ public static class GaugeHud
 
     const int Res = 512;
     static Texture2D? _face, _redline, _needle;
-    static readonly Dictionary<int, Texture2D> _ticks = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Texture2D> _ticks = new(); // shared by engines on any thread
 
     /// <summary>The dial face: a dark disc lit from above, a bright rim and an inner shadow ring.</summary>
     public static Texture2D Face => _face ??= PaintFace();

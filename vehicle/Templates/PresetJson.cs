@@ -21,9 +21,10 @@ public static class PresetJson
 
     // Set while a strict load checks a text: problems are collected here instead of being logged, and
     // nothing is written. Unknown members stay warnings.
-    static List<string>? sProblems;
-    static bool sDryRun;
-    static Func<Type, string, bool>? sStored;
+    // Per thread: engines on different threads read presets at the same time.
+    [ThreadStatic] static List<string>? sProblems;
+    [ThreadStatic] static bool sDryRun;
+    [ThreadStatic] static Func<Type, string, bool>? sStored;
 
     /// <summary>
     /// All or nothing: checks the whole text first (syntax, every member's kind, nested records and arrays)

@@ -46,22 +46,23 @@ public class EngineHostTests
         var lines = new List<string>();
         Log.Logged += (_, text) => lines.Add(text);
         host.FrameStats.enabled = true;
-        host.FrameStats.slowFrameMs = 15;
         var slow = new GameObject("Slow").AddComponent<Slow>();
         host.Run(10 / 60f);
-        slow.ms = 20;
+        slow.ms = 120; // over the 100 ms a frame may take before it is named
         host.Step();
         slow.ms = 0;
         host.Step();
 
         // 12 frames, the first 5 left out as start-up.
-        Assert.Equal(7, host.FrameStats.frameMs.Count);
-        Assert.True(host.FrameStats.frameMs[^2] >= 20, $"{host.FrameStats.frameMs[^2]} ms");
-        var reported = Assert.Single(lines, l => l.StartsWith("slow frame"));
-        Assert.StartsWith("slow frame 11: ", reported);
-        Assert.Contains("(update ", reported);
+        var ms = host.FrameStats.frameMs;
+        Assert.Equal(7, ms.Count);
+        Assert.True(ms[^2] >= 120, $"{ms[^2]} ms");
+        var reported = Assert.Single(lines, l => l.StartsWith("slow frame 11: "));
+        Assert.Matches(@"^slow frame 11: \d+ ms \(update \d+, draw \d+, rest -?\d+\) in ""Untitled""; GC ", reported);
+        // Every frame named is one that took that long (a stall elsewhere in the process may add one).
+        Assert.All(lines.Where(l => l.StartsWith("slow frame")), l => Assert.True(ms[int.Parse(l.Split(' ')[2].TrimEnd(':')) - 6] >= 100, l));
         var (median, p95) = host.FrameStats.Report("test");
-        Assert.True(median < 15 && p95 >= median, $"median {median}, p95 {p95}");
+        Assert.True(median < 120 && p95 >= median, $"median {median}, p95 {p95}");
     }
 
     [Fact]

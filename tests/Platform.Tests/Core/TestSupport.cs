@@ -25,7 +25,9 @@ public sealed class EngineFixture : IDisposable
 /// <summary>Writes every callback it receives into a shared journal.</summary>
 public class Recorder : Behaviour
 {
-    public static readonly List<string> Journal = new();
+    // Per thread: test classes run in parallel.
+    [ThreadStatic] static List<string>? _journal;
+    public static List<string> Journal => _journal ??= new();
     public string Id = "";
     void Add(string what) => Journal.Add($"{Id}:{what}");
     protected internal override void Awake() => Add("Awake");

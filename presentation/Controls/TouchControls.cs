@@ -36,7 +36,9 @@ public static class TouchControls
         get
         {
             int v = PlayerPrefs.GetInt(PrefKey, (int)TouchControlsMode.Auto);
-            return Enum.IsDefined((TouchControlsMode)v) ? (TouchControlsMode)v : TouchControlsMode.Auto;
+            // A range check, not Enum.IsDefined: that one reaches a reflection cache a collection may drop,
+            // and this is read every frame.
+            return v is >= (int)TouchControlsMode.Auto and <= (int)TouchControlsMode.Never ? (TouchControlsMode)v : TouchControlsMode.Auto;
         }
         set
         {

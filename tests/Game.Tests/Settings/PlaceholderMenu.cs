@@ -33,7 +33,7 @@ public static class PlaceholderMenu
         var quitButton = MenuButton(menu, "QuitButton", "Quit", 2);
 
         var settings = SettingsScreen.Build(canvas);
-        var popup = BuildPopup(canvas);
+        var popup = MenuLook.Popup(canvas);
 
         settingsButton.onClick.AddListener(() =>
         {
@@ -65,25 +65,4 @@ public static class PlaceholderMenu
 
     static void CurrencyChip(Canvas canvas, string key, bool isGem, Vector2 position) =>
         MenuLook.CurrencyChip(canvas, key, isGem, Ui.TopRight, position);
-
-    static AlertPopup BuildPopup(Canvas canvas)
-    {
-        var overlay = ScreenLook.Overlay(canvas, "AlertOverlay");
-        var box = Ui.Panel(overlay, "AlertBox");
-        box.rectTransform.Place(Ui.Center, Vector2.Zero, new Vector2(720, 320));
-        var text = Ui.Label(box, "AlertText", "", UiStyle.fontSize, TextAnchor.MiddleCenter);
-        text.rectTransform.Place(Ui.Top, new Vector2(0, 40), new Vector2(620, 150));
-        var ok = Ui.Button(box, "OkButton", "OK", primary: true);
-        ok.rectTransform.Place(Ui.Bottom, new Vector2(0, -36), new Vector2(260, UiStyle.buttonHeight));
-        ok.onClick.AddListener(AudioManager.Click);
-        overlay.gameObject.SetActive(false);
-
-        var host = new GameObject("AlertPopup", canvas.transform);
-        return host.AddComponent<AlertPopup>(p =>
-        {
-            p.Text = text;
-            p.Popup = overlay.gameObject;
-            p.OkButton = ok;
-        });
-    }
 }

@@ -134,21 +134,28 @@ public class MeshChunkingTests : ContentTestBase
         Assert.Equal(t.TriangleCount, renderers.Sum(r => r.GetComponent<MeshFilter>()!.sharedMesh!.triangles.Length / 3));
         // Few enough draws for the software renderer, and the big meshes are cut.
         Assert.InRange(renderers.Count, 5, 80);
+        int big = 0;
         foreach (var g in renderers.GroupBy(r => r.sharedMaterial))
         {
             int tris = g.Sum(r => r.GetComponent<MeshFilter>()!.sharedMesh!.triangles.Length / 3);
-            if (tris >= 2 * MeshCombiner.MinTrianglesToChunk) Assert.True(g.Count() > 1, $"{t.Layout.Name}: {g.Key!.name} ({tris} triangles) is drawn whole");
+            if (tris < 2 * MeshCombiner.MinTrianglesToChunk) continue;
+            big++;
+            Assert.True(g.Count() > 1, $"{t.Layout.Name}: {g.Key!.name} ({tris} triangles) is drawn whole");
         }
+        Assert.True(big > 0, $"{t.Layout.Name}: no material big enough to be cut");
 
         // A drawn surface shows exactly its collider's triangles: the collider keeps the whole mesh.
+        int surfaces = 0;
         foreach (var c in t.Root.GetComponentsInChildren<MeshCollider>(true))
         {
             var drawn = c.GetComponentsInChildren<MeshFilter>(true).Select(f => f.sharedMesh!).ToList();
             if (drawn.Count == 0) continue; // a collider only (the barriers)
+            surfaces++;
             var whole = c.sharedMesh!;
             Assert.Equal(whole.triangles.Length, drawn.Sum(m => m.triangles.Length));
             Assert.Equal(MeshArea(whole), drawn.Sum(MeshArea), 1);
         }
+        Assert.True(surfaces > 0, $"{t.Layout.Name}: no drawn collider surface to compare");
     }
 
     static double MeshArea(Mesh m)

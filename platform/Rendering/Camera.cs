@@ -86,15 +86,31 @@ public sealed class Camera : Behaviour
     public void ResetAspect() => _aspect = null;
 
     /// <summary>World to the camera's frame: +Z ahead, +X right, +Y up.</summary>
-    public Vector3 WorldToCameraLocal(Vector3 world) =>
-        Vector3.Transform(world - transform.position, Quaternion.Conjugate(transform.rotation));
+    public Vector3 WorldToCameraLocal(Vector3 world) => Vector3.Transform(world, worldToCameraMatrix);
 
-    (float hx, float hy) HalfExtentsAt(float z)
+    /// <summary>Left-handed view matrix (row vectors): world to camera, camera looking down +Z.</summary>
+    public Matrix4x4 worldToCameraMatrix => ViewMath.View(transform.position, transform.rotation);
+
+    /// <summary>
+    /// The camera's frame to clip space (left-handed, see <see cref="ViewMath"/>), with the clip planes kept apart
+    /// enough to give a usable depth range. The renderer draws with this and the screen queries invert it.
+    /// </summary>
+    public Matrix4x4 projectionMatrix
     {
-        if (orthographic) return (orthographicSize * aspect, orthographicSize);
-        float t = MathF.Tan(fieldOfView * MathF.PI / 360f);
-        return (t * aspect * z, t * z);
+        get
+        {
+            float n = MathF.Max(0.01f, nearClipPlane), f = MathF.Max(n + 0.1f, farClipPlane);
+            return orthographic
+                ? ViewMath.Orthographic(orthographicSize * aspect, orthographicSize, n, f)
+                : ViewMath.Perspective(fieldOfView, aspect, n, f);
+        }
     }
+
+    /// <summary>World to clip space: the matrix the view frustum's planes come from.</summary>
+    public Matrix4x4 cullingMatrix => worldToCameraMatrix * projectionMatrix;
+
+    /// <summary>The six planes of the view frustum, as <see cref="ViewMath.FrustumPlanes"/> gives them.</summary>
+    public void GetFrustumPlanes(Span<Vector4> planes) => ViewMath.FrustumPlanes(cullingMatrix, planes);
 
     /// <summary>Pixels (origin top left) and, in z, the distance ahead of the camera. Behind the camera z is negative.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
@@ -108,18 +124,13 @@ public sealed class Camera : Behaviour
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
         var p = WorldToCameraLocal(world);
-        float z = p.Z;
-        float zz = orthographic ? 1f : (MathF.Abs(z) < 1e-6f ? 1e-6f : MathF.Abs(z));
-        var (hx, hy) = HalfExtentsAt(zz);
-        float nx = p.X / hx, ny = p.Y / hy;
-        return new Vector3(0.5f + nx * 0.5f, 0.5f - ny * 0.5f, z);
+        var v = ViewMath.ClipToViewport(Vector4.Transform(new Vector4(p, 1), projectionMatrix));
+        return new Vector3(v, p.Z);
     }
 
     public Vector3 ViewportToWorldPoint(Vector3 v)
     {
-        float nx = v.X * 2f - 1f, ny = 1f - v.Y * 2f;
-        var (hx, hy) = HalfExtentsAt(v.Z);
-        var local = new Vector3(nx * hx, ny * hy, v.Z);
+        var local = ViewMath.ViewportToView(projectionMatrix, v.X, v.Y, v.Z);
         return transform.position + Vector3.Transform(local, transform.rotation);
     }
 
@@ -156,32 +167,11 @@ public sealed class Camera : Behaviour
         return new Ray(near, ViewportToWorldPoint(new Vector3(v.X, v.Y, nearClipPlane + 1f)) - near);
     }
 
-    /// <summary>Left-handed view matrix (row vectors): world to camera, camera looking down +Z.</summary>
-    public Matrix4x4 worldToCameraMatrix
-    {
-        get
-        {
-            Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(transform.rotation) * Matrix4x4.CreateTranslation(transform.position), out var inv);
-            return inv;
-        }
-    }
-
-    /// <summary>Is the world box at least partly inside the view (conservative).</summary>
+    /// <summary>Is the world box at least partly inside the view (conservative): the renderer's own cull.</summary>
     public bool CanSee(Bounds b)
     {
-        var c = WorldToCameraLocal(b.center);
-        float radius = b.extents.Length();
-        if (c.Z + radius < nearClipPlane || c.Z - radius > farClipPlane) return false;
-        if (orthographic)
-        {
-            var (hx0, hy0) = HalfExtentsAt(1);
-            return MathF.Abs(c.X) - radius <= hx0 && MathF.Abs(c.Y) - radius <= hy0;
-        }
-        float ty = MathF.Tan(fieldOfView * MathF.PI / 360f), tx = ty * aspect;
-        // Distance of the centre outside each side plane, compared with the radius.
-        float sx = 1f / MathF.Sqrt(1 + tx * tx), sy = 1f / MathF.Sqrt(1 + ty * ty);
-        if ((MathF.Abs(c.X) - tx * c.Z) * sx > radius) return false;
-        if ((MathF.Abs(c.Y) - ty * c.Z) * sy > radius) return false;
-        return true;
+        Span<Vector4> planes = stackalloc Vector4[6];
+        GetFrustumPlanes(planes);
+        return ViewMath.BoxInFrustum(planes, b);
     }
 }

@@ -88,9 +88,10 @@ public static class Program
         // Medium unless asked: without a GPU, High's 4x MSAA alone costs as much as the rest of a frame.
         else RenderQuality.level = QualityLevel.Medium;
 
-        DemoScenes.Register();
         Plugins.Scripts.GameSetup.RegisterAll();
-        string first = o.Scene ?? (SceneManager.Exists(Plugins.Scripts.GameSetup.FirstScene) ? Plugins.Scripts.GameSetup.FirstScene : DemoScenes.Demo);
+        // The tool scenes (demo, sandbox, effects bench, content previews) open with --scene like the game's.
+        Plugins.Scripts.Tools.ToolScenes.Register();
+        string first = o.Scene ?? (SceneManager.Exists(Plugins.Scripts.GameSetup.FirstScene) ? Plugins.Scripts.GameSetup.FirstScene : Plugins.Scripts.Tools.DemoScenes.Demo);
         if (!SceneManager.Exists(first))
         {
             Console.Error.WriteLine($"Scene \"{first}\" is not registered");

@@ -1,4 +1,5 @@
 using Platform;
+using Plugins.Scripts.Content.Tracks;
 
 namespace Plugins.Scripts.Content;
 

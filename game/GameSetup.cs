@@ -1,4 +1,6 @@
 using Platform;
+using Plugins.Scripts.Accounts.Consent;
+using Plugins.Scripts.Presentation.Controls;
 
 namespace Plugins.Scripts;
 
@@ -15,10 +17,6 @@ public static class GameSetup
         ConsentScene.Register(AccountsLook.Instance, MainMenu, EnsureServices);
         TrackScenes.Register();
         MainMenuScene.Register();
-        // Scenes for looking at and timing parts of the game; the player never lands in them.
-        Kavrel.Samples.Sandbox.Register();
-        EffectsBench.Register();
-        Content.ContentPreview.Register();
     }
 
     /// <summary>

@@ -1,6 +1,8 @@
 using Platform;
+using Plugins.Scripts.Presentation.Controls;
+using Plugins.Scripts.Presentation.Gauges;
 
-namespace Plugins.Scripts;
+namespace Plugins.Scripts.Presentation;
 
 /// <summary>The presentation layer's built-in templates: the touch controls and the driving HUD.</summary>
 public static class PresentationResources

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Platform;
+using Plugins.Scripts.Content;
 using Plugins.Scripts.Content.Cars;
 using Plugins.Scripts.Content.Geometry;
 using Plugins.Scripts.Content.Tracks;
 
-namespace Plugins.Scripts.Content;
+namespace Plugins.Scripts.Tools;
 
 /// <summary>
 /// Look-at scenes for the generated content: "ContentCars" (all eleven cars), "ContentCar_N" (one car on a floor),

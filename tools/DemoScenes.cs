@@ -1,9 +1,9 @@
 using System.Numerics;
 using Platform;
 
-namespace DriftApp;
+namespace Plugins.Scripts.Tools;
 
-/// <summary>The scenes the app opens until the game's own exist: a lit demo and a 200-mesh stress scene.</summary>
+/// <summary>A lit demo of the renderer and the UI, and a 200-mesh stress scene.</summary>
 public static class DemoScenes
 {
     public const string Demo = "Demo";

@@ -2,7 +2,7 @@ using System.Numerics;
 using Platform;
 using Platform.Desktop;
 
-namespace DriftApp;
+namespace Plugins.Scripts.Tools;
 
 /// <summary>
 /// The demo's UI panel (a button, a slider and a text input, top left) and a debug window (top right; F1 hides

@@ -7,8 +7,9 @@ using Platform;
 using Plugins.Scripts.Cars;
 using Plugins.Scripts.Content;
 using Plugins.Scripts.Content.Tracks;
+using Plugins.Scripts.Presentation.CarEffects;
 
-namespace Plugins.Scripts;
+namespace Plugins.Scripts.Tools;
 
 /// <summary>
 /// The scene "EffectsBench": up to four cars drifting in circles on a pad, one of them on grass, with every effect on

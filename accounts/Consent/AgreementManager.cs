@@ -1,7 +1,6 @@
 using Platform;
-using Plugins.Scripts.Accounts;
 
-namespace Plugins.Scripts;
+namespace Plugins.Scripts.Accounts.Consent;
 
 /// <summary>
 /// The first-run consent screen: the player ticks agreement to the privacy policy and the licence

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Platform;
-using Plugins.Scripts.Accounts;
 
-namespace Plugins.Scripts;
+namespace Plugins.Scripts.Accounts.Consent;
 
 /// <summary>
 /// The first scene, "Consent": the run's services (profile owner, audio, frame rate), which the game starts, and

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Platform;
-using Plugins.Scripts.Accounts;
 
-namespace Plugins.Scripts;
+namespace Plugins.Scripts.Accounts.Consent;
 
 /// <summary>
 /// Shows the privacy policy or the licence agreement in the game: the text in a scroll list, a button that

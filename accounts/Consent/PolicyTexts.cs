@@ -1,4 +1,4 @@
-namespace Plugins.Scripts;
+namespace Plugins.Scripts.Accounts.Consent;
 
 /// <summary>The two documents the player agrees to.</summary>
 public enum PolicyDocument { PrivacyPolicy, Eula }

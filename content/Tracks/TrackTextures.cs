@@ -1,7 +1,7 @@
 using Platform;
 using Plugins.Scripts.Content.Geometry;
 
-namespace Plugins.Scripts.Content;
+namespace Plugins.Scripts.Content.Tracks;
 
 /// <summary>Generated surface pictures. Drawn once, shared by every track.</summary>
 public static class TrackTextures

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kavrel;
 using Platform;
 using Plugins.Scripts.Content.Cars;
+using Plugins.Scripts.Presentation.CarEffects;
 
 namespace Plugins.Scripts.Cars;
 

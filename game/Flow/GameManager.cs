@@ -1,5 +1,7 @@
 using Kavrel;
 using Platform;
+using Plugins.Scripts.Presentation.Controls;
+using Plugins.Scripts.Presentation.Gauges;
 
 namespace Plugins.Scripts;
 

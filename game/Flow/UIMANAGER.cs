@@ -1,4 +1,5 @@
 using Platform;
+using Plugins.Scripts.Presentation.Cameras;
 
 namespace Plugins.Scripts;
 

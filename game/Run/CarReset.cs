@@ -2,6 +2,8 @@ using System.Numerics;
 using Kavrel;
 using Platform;
 using Plugins.Scripts.Content.Geometry;
+using Plugins.Scripts.Presentation.Cameras;
+using Plugins.Scripts.Presentation.Controls;
 
 namespace Plugins.Scripts;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Platform;
-using Plugins.Scripts.Tweening;
+using Plugins.Scripts.Presentation.Tweening;
 
 namespace Plugins.Scripts;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Platform;
-using Plugins.Scripts.Tweening;
+using Plugins.Scripts.Presentation.Tweening;
 
 namespace Plugins.Scripts;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform;
 using Plugins.Scripts.Content.Geometry;
 using Plugins.Scripts.Content.Tracks;
+using Plugins.Scripts.Presentation.Cameras;
 
 namespace Plugins.Scripts;
 

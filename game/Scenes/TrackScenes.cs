@@ -4,6 +4,10 @@ using Platform;
 using Plugins.Scripts.Cars;
 using Plugins.Scripts.Content.Cars;
 using Plugins.Scripts.Content.Tracks;
+using Plugins.Scripts.Presentation;
+using Plugins.Scripts.Presentation.Cameras;
+using Plugins.Scripts.Presentation.Controls;
+using Plugins.Scripts.Presentation.Gauges;
 
 namespace Plugins.Scripts;
 

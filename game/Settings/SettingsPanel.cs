@@ -1,5 +1,6 @@
 using Platform;
 using Plugins.Scripts.Presentation;
+using Plugins.Scripts.Presentation.Controls;
 
 namespace Plugins.Scripts;
 

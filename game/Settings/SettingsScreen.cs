@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform;
+using Plugins.Scripts.Accounts.Consent;
 
 namespace Plugins.Scripts;
 

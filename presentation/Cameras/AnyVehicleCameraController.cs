@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace Plugins.Scripts;
+namespace Plugins.Scripts.Presentation.Cameras;
 
 /// <summary>Settings of the touch orbit around the car (and of the static camera's field-of-view ramp).</summary>
 public class CameraOrbitSettings

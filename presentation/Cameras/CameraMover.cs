@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Platform;
 
-namespace Plugins.Scripts;
+namespace Plugins.Scripts.Presentation.Cameras;
 
 /// <summary>
 /// The garage's show-room camera: orbits the pivot (the car, or a tyre) while the player drags outside the

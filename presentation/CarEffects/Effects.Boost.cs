@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace Plugins.Scripts;
+namespace Plugins.Scripts.Presentation.CarEffects;
 
 public sealed partial class Effects
 {

@@ -3,7 +3,7 @@ using Kavrel;
 using Platform;
 using Plugins.Scripts.Content.Tracks;
 
-namespace Plugins.Scripts;
+namespace Plugins.Scripts.Presentation.CarEffects;
 
 public sealed partial class Effects
 {

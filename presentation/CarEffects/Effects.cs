@@ -2,9 +2,8 @@ using System.Numerics;
 using Kavrel;
 using Platform;
 using Plugins.Scripts.Content.Audio;
-using Plugins.Scripts.Presentation;
 
-namespace Plugins.Scripts;
+namespace Plugins.Scripts.Presentation.CarEffects;
 
 /// <summary>
 /// What a car shows and sounds like: skid marks and smoke behind sliding wheels, a skid loop per ground surface, the

@@ -4,7 +4,7 @@ using Platform;
 using Plugins.Scripts.Content.Audio;
 using Plugins.Scripts.Content.Cars;
 
-namespace Plugins.Scripts;
+namespace Plugins.Scripts.Presentation.CarEffects;
 
 /// <summary>The shared "Effects" template (the four mark stores) and the builders of smoke and flames.</summary>
 public static class EffectsResources

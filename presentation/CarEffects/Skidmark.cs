@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace Plugins.Scripts;
+namespace Plugins.Scripts.Presentation.CarEffects;
 
 /// <summary>One piece of a skid trail: where it lies, its two corners and how dark it is.</summary>
 public struct MarkSection

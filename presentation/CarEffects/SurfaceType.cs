@@ -2,7 +2,7 @@ using Platform;
 using Plugins.Scripts.Content.Audio;
 using Plugins.Scripts.Content.Tracks;
 
-namespace Plugins.Scripts;
+namespace Plugins.Scripts.Presentation.CarEffects;
 
 /// <summary>One ground surface the effects know: how much grip and drag it gives and how a skid on it sounds.</summary>
 [Serializable]

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace Plugins.Scripts;
+namespace Plugins.Scripts.Presentation.Controls;
 
 /// <summary>
 /// Draws the HUD's icons and dial layers into textures from signed distances, so edges stay smooth at any

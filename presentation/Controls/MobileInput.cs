@@ -1,8 +1,8 @@
 using Kavrel;
 using Platform;
-using Plugins.Scripts.Presentation;
+using Plugins.Scripts.Presentation.CarEffects;
 
-namespace Plugins.Scripts;
+namespace Plugins.Scripts.Presentation.Controls;
 
 /// <summary>Receives the touch controls' input for the online copy of a car (what other players are sent).</summary>
 public interface INetworkInputSink

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace Plugins.Scripts;
+namespace Plugins.Scripts.Presentation.Controls;
 
 /// <summary>Lights a driving button while any finger holds it, so the player sees the press under the thumb.</summary>
 public class TouchButtonLook : UiBehaviour, IPointerDownHandler, IPointerUpHandler

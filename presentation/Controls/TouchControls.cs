@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Plugins.Scripts;
+namespace Plugins.Scripts.Presentation.Controls;
 
 /// <summary>When the on-screen driving buttons are shown.</summary>
 public enum TouchControlsMode

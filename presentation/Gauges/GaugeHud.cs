@@ -1,7 +1,8 @@
 using System.Numerics;
 using Platform;
+using Plugins.Scripts.Presentation.Controls;
 
-namespace Plugins.Scripts;
+namespace Plugins.Scripts.Presentation.Gauges;
 
 /// <summary>
 /// Builds the driving HUD's rev counter: a round dial with ticks, numbers and a red-line zone, the needle

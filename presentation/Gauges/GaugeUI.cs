@@ -1,9 +1,9 @@
 using System.Numerics;
 using Kavrel;
 using Platform;
-using Plugins.Scripts.Tweening;
+using Plugins.Scripts.Presentation.Tweening;
 
-namespace Plugins.Scripts;
+namespace Plugins.Scripts.Presentation.Gauges;
 
 /// <summary>
 /// The driving HUD's gauge: turns the rev needle with the engine's rpm ratio every frame and, ten times a

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Kavrel;
 using Platform;
+using Plugins.Scripts.Presentation.CarEffects;
+using Plugins.Scripts.Presentation.Controls;
 
-namespace Plugins.Scripts;
+namespace Plugins.Scripts.Presentation.Gauges;
 
 /// <summary>
 /// The nitro tank on the driving HUD: an arc hugging the rev counter's left side, filled from the bottom with

@@ -1,7 +1,7 @@
 using Kavrel;
 using Platform;
 
-namespace Plugins.Scripts;
+namespace Plugins.Scripts.Presentation.Gauges;
 
 /// <summary>Shared base of the small rev gauges: a coloured fill bar (and optionally a needle) plus signed speed text.</summary>
 public abstract class SpeedometerBase : Behaviour

@@ -1,4 +1,4 @@
-namespace Plugins.Scripts.Tweening;
+namespace Plugins.Scripts.Presentation.Tweening;
 
 /// <summary>The easing curves the HUD animations use.</summary>
 public enum Ease

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace Plugins.Scripts.Tweening;
+namespace Plugins.Scripts.Presentation.Tweening;
 
 /// <summary>
 /// A started tween as its caller holds it. Tweens are pooled, so starting one allocates nothing; the handle

@@ -1,6 +1,7 @@
 using Game.Tests.Settings;
 using Platform;
 using Plugins.Scripts;
+using Plugins.Scripts.Accounts.Consent;
 
 namespace Game.Tests.Consent;
 

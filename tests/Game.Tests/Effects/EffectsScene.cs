@@ -2,6 +2,7 @@ using System.Numerics;
 using Kavrel;
 using Platform;
 using Plugins.Scripts;
+using Plugins.Scripts.Presentation.CarEffects;
 
 namespace Game.Tests.Effects;
 
@@ -22,10 +23,10 @@ static class EffectsScene
     }
 
     /// <summary>The default car with its effects, simulated on whatever ground is there.</summary>
-    public static (Vehicle car, Plugins.Scripts.Effects fx) DrivenCar(Vector3 position, Quaternion? rotation = null)
+    public static (Vehicle car, Plugins.Scripts.Presentation.CarEffects.Effects fx) DrivenCar(Vector3 position, Quaternion? rotation = null)
     {
         var car = DefaultCar.Create(position, rotation ?? Quaternion.Identity, name: "Car");
-        var fx = Plugins.Scripts.Effects.AttachTo(car.gameObject, 0);
+        var fx = Plugins.Scripts.Presentation.CarEffects.Effects.AttachTo(car.gameObject, 0);
         return (car, fx);
     }
 
@@ -33,14 +34,14 @@ static class EffectsScene
     /// The default car with effects, not simulated: the test sets the wheels' slip, contact and brake values by hand
     /// and the effects read them every frame.
     /// </summary>
-    public static (Vehicle car, Plugins.Scripts.Effects fx) FrozenCar(Action<GameObject>? dress = null)
+    public static (Vehicle car, Plugins.Scripts.Presentation.CarEffects.Effects fx) FrozenCar(Action<GameObject>? dress = null)
     {
         var car = DefaultCar.Create(Vector3.Zero, Quaternion.Identity, name: "Car");
         dress?.Invoke(car.gameObject);
         var body = car.GetComponent<Rigidbody>()!;
         body.useGravity = false;
         body.isKinematic = true;
-        var fx = Plugins.Scripts.Effects.AttachTo(car.gameObject, 0);
+        var fx = Plugins.Scripts.Presentation.CarEffects.Effects.AttachTo(car.gameObject, 0);
         car.enabled = false;
         return (car, fx);
     }
@@ -82,6 +83,6 @@ static class EffectsScene
     }
 
     public static Skidmark Store(int wheel) =>
-        GameObject.Find(Plugins.Scripts.Effects.EffectsObjectName)!.transform.Find(Plugins.Scripts.Effects.SkidmarksName)!
-            .Find(Plugins.Scripts.Effects.MarkStoreNames[wheel])!.GetComponent<Skidmark>()!;
+        GameObject.Find(Plugins.Scripts.Presentation.CarEffects.Effects.EffectsObjectName)!.transform.Find(Plugins.Scripts.Presentation.CarEffects.Effects.SkidmarksName)!
+            .Find(Plugins.Scripts.Presentation.CarEffects.Effects.MarkStoreNames[wheel])!.GetComponent<Skidmark>()!;
 }

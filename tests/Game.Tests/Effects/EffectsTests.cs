@@ -3,6 +3,7 @@ using Kavrel;
 using Platform;
 using Plugins.Scripts;
 using static Game.Tests.Effects.EffectsScene;
+using Plugins.Scripts.Presentation.CarEffects;
 
 namespace Game.Tests.Effects;
 

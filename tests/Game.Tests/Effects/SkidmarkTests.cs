@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform;
 using Plugins.Scripts;
+using Plugins.Scripts.Presentation.CarEffects;
 
 namespace Game.Tests.Effects;
 

@@ -3,6 +3,7 @@ using Platform;
 using Plugins.Scripts;
 using Plugins.Scripts.Content.Tracks;
 using static Game.Tests.Effects.EffectsScene;
+using Plugins.Scripts.Presentation.CarEffects;
 
 namespace Game.Tests.Effects;
 

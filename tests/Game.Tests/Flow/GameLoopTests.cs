@@ -2,6 +2,7 @@ using System.Numerics;
 using Kavrel;
 using Platform;
 using Plugins.Scripts;
+using Plugins.Scripts.Presentation.Controls;
 using Xunit.Abstractions;
 
 namespace Game.Tests.Flow;

@@ -1,5 +1,7 @@
 using Platform;
 using Plugins.Scripts;
+using Plugins.Scripts.Presentation.Controls;
+using Plugins.Scripts.Presentation.Gauges;
 
 namespace Game.Tests.Flow;
 

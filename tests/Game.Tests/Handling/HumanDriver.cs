@@ -5,6 +5,7 @@ using Plugins.Scripts;
 using Plugins.Scripts.Cars;
 using Plugins.Scripts.Content.Geometry;
 using Plugins.Scripts.Content.Tracks;
+using Plugins.Scripts.Presentation.Controls;
 
 namespace Game.Tests.Handling;
 

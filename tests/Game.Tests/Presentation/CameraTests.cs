@@ -2,7 +2,8 @@ using System.Numerics;
 using Kavrel;
 using Platform;
 using Plugins.Scripts;
-using Mode = Plugins.Scripts.AnyVehicleCameraController.Mode;
+using Mode = Plugins.Scripts.Presentation.Cameras.AnyVehicleCameraController.Mode;
+using Plugins.Scripts.Presentation.Cameras;
 
 namespace Game.Tests.Presentation;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Kavrel;
 using Platform;
 using Plugins.Scripts;
+using Plugins.Scripts.Presentation;
+using Plugins.Scripts.Presentation.Gauges;
 
 namespace Game.Tests.Presentation;
 

@@ -1,6 +1,9 @@
 using Kavrel;
 using Platform;
 using Plugins.Scripts;
+using Plugins.Scripts.Presentation;
+using Plugins.Scripts.Presentation.CarEffects;
+using Plugins.Scripts.Presentation.Gauges;
 
 namespace Game.Tests.Presentation;
 
@@ -12,10 +15,10 @@ public class NitroMeterTests : IDisposable
 
     const float Dt = 1f / 60f;
 
-    (NitroMeter meter, Plugins.Scripts.Effects? fx) Scene(bool withEffects = true)
+    (NitroMeter meter, Plugins.Scripts.Presentation.CarEffects.Effects? fx) Scene(bool withEffects = true)
     {
         var car = FrozenCar.Create();
-        var fx = withEffects ? Plugins.Scripts.Effects.AttachTo(car.gameObject, 0) : null;
+        var fx = withEffects ? Plugins.Scripts.Presentation.CarEffects.Effects.AttachTo(car.gameObject, 0) : null;
         new GameObject("Gauge").AddComponent<GaugeUI>();
         _host.Step(Dt);
         _host.Step(Dt);

@@ -2,6 +2,8 @@ using System.Numerics;
 using Kavrel;
 using Platform;
 using Plugins.Scripts;
+using Plugins.Scripts.Presentation;
+using Plugins.Scripts.Presentation.Controls;
 
 namespace Game.Tests.Presentation;
 
@@ -337,7 +339,7 @@ public class TouchControlTests : IDisposable
     public void TheNitroButtonBoostsTheCarAndShowsWhatIsLeft()
     {
         var (input, car) = Scene();
-        var fx = Plugins.Scripts.Effects.AttachTo(car.gameObject, 0); // dressed after the car was handed over
+        var fx = Plugins.Scripts.Presentation.CarEffects.Effects.AttachTo(car.gameObject, 0); // dressed after the car was handed over
         _host.Step(Dt);
         UiTest.PointerDown(MobileInput.NitroButtonName, Held);
         _host.Step(Dt);

@@ -1,5 +1,7 @@
 using Platform;
 using Plugins.Scripts;
+using Plugins.Scripts.Accounts.Consent;
+using Plugins.Scripts.Presentation.Controls;
 
 namespace Game.Tests.Settings;
 

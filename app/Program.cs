@@ -76,6 +76,8 @@ public static class Program
             Fullscreen = o.Fullscreen, Frames = o.Frames,
             ScreenshotPath = o.Screenshot, FrameStats = o.FrameStats, Audio = !o.Mute, Profile = o.Profile, Batching = !o.NoBatching,
         }, hostOptions);
+        // A player sees other start lights every run; a headless run keeps the fixed seed and repeats itself.
+        if (!o.Headless) EngineRandom.seed = Environment.TickCount;
         Plugins.Scripts.DriftRun.MatchSecondsOverride = o.MatchSeconds;
         try { Log.OpenFile(Storage.DataFolder); }
         catch (Exception e) { Console.Error.WriteLine($"log file not opened: {e.Message}"); }

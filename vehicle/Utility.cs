@@ -12,7 +12,8 @@ public static partial class Utility
     public static float kmh2ms = 0.277778f;
     public static float kw2hp = 1.34102f;
     /// <summary>Length of the physics gravity when this class was first used.</summary>
-    public static float gravitySize = Physics.gravity.Length();
+    // Read from the running engine each time: a value caught once would keep the gravity of whichever engine came first.
+    public static float gravitySize => Physics.gravity.Length();
     public static float pi2 = 6.2831855f;
     public static Quaternion q90cw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.5f);
     sealed class WindowIds { public int next; }

@@ -32,8 +32,8 @@ public class CountDownTimer : Behaviour
     /// <summary>Seconds of match left.</summary>
     public float GameTime = 180f;
 
-    /// <summary>Draws the waits between lights; a test gives it a seed.</summary>
-    public Random random = new();
+    /// <summary>Draws the waits between lights, from the engine's seed (a test may give its own).</summary>
+    public Random random = EngineRandom.NewStream();
     public float MinLightDelay = 0.2f;
     public float MaxLightDelay = 3f;
     /// <summary>Seconds "GO" stays up before the clock starts.</summary>

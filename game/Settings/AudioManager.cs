@@ -60,6 +60,8 @@ public class AudioManager : Behaviour
         if (_BgSource.clip == null)
         {
             if (MenuMusic != null) _BgSource.clip = MenuMusic;
+            // Headless, the music is there from the first frame rather than whenever the thread is done.
+            else if (Application.isBatchMode) _BgSource.clip = SoundBank.MenuMusic;
             else _musicBuild = Task.Run(() => SoundBank.MenuMusic);
         }
         _clickSource ??= gameObject.AddComponent<AudioSource>(s =>

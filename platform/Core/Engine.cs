@@ -567,7 +567,7 @@ public static class Engine
 
     static ref bool _sceneJustLoaded => ref C._sceneJustLoaded;
 
-    /// <summary>Time budget per frame for a scene that builds in steps.</summary>
+    /// <summary>Time budget per frame for a scene that builds in steps (headless: one step a frame, whatever it costs).</summary>
     public static float AsyncBuildBudgetSeconds { get => C.asyncBuildBudgetSeconds; set => C.asyncBuildBudgetSeconds = value; }
 
     static void ProcessSceneLoad()
@@ -600,6 +600,8 @@ public static class Engine
     {
         var (scene, steps, op) = _building!.Value;
         var sw = Stopwatch.StartNew();
+        // Headless, one step a frame: the frame a scene finishes on must not depend on the machine's speed.
+        bool batch = C.batchMode && !float.IsPositiveInfinity(budget);
         bool finished = false;
         _buildingNow = true;
         try
@@ -608,7 +610,7 @@ public static class Engine
             {
                 if (!steps.MoveNext()) { finished = true; break; }
                 op.progress = MathUtil.Clamp(steps.Current, 0f, 0.99f);
-                if (sw.Elapsed.TotalSeconds >= budget) break;
+                if (batch || sw.Elapsed.TotalSeconds >= budget) break;
             }
         }
         catch (Exception e)

@@ -97,6 +97,8 @@ public sealed class EngineContext
     internal double? manualRealTime;
     internal float levelLoadTime;
     internal float asyncBuildBudgetSeconds = 0.03f;
+    /// <summary>Set by a host without a wall clock (headless): nothing may depend on how fast the machine is.</summary>
+    internal bool batchMode;
     internal Action? rendering;
     internal bool shutDown;
     /// <summary>The host running this engine; null for a loose one (a reset's, or made on first use).</summary>

@@ -14,6 +14,8 @@ public sealed class HeadlessHost : EngineHost
     {
         if (dataFolder != null) Storage.SetDataFolder(dataFolder);
         Engine.ManualRealTime = 0;
+        // Without a wall clock: scenes build a step a frame, background work is waited for (Application.isBatchMode).
+        Context.batchMode = true;
     }
 
     protected override float NextDelta()

@@ -220,6 +220,11 @@ public static class Application
     public static bool quitRequested { get => S.quitRequested; private set => S.quitRequested = value; }
     public static string persistentDataPath => Storage.DataFolder;
     public static bool isMobilePlatform => false;
+    /// <summary>
+    /// True under the headless host: a run must repeat frame for frame, so work that would finish in the background
+    /// "when ready" is waited for instead.
+    /// </summary>
+    public static bool isBatchMode => EngineContext.Current.batchMode;
     public static string version => "0.1.0";
 
     /// <summary>Asks the host to run the quit path and close.</summary>

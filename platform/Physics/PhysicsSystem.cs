@@ -108,6 +108,9 @@ public sealed class PhysicsSystem : EngineSystem
         // own deactivation time.
         world.Gravity = JVector.Zero;
         world.SubstepCount = 1;
+        // The regular solver's contact order differs from process to process even on one thread: the same drive
+        // ended metres apart run to run. This one solves in a repeatable order.
+        world.SolveMode = SolveMode.Deterministic;
         _filters = new Filters(this);
         _contacts = new ContactTracker(this);
         world.BroadPhaseFilter = _filters;

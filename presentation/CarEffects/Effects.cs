@@ -152,7 +152,7 @@ public sealed partial class Effects : Behaviour
             enabled = false;
             return;
         }
-        _random = new Random(unchecked((int)(instanceId * 2654435761u)));
+        _random = EngineRandom.NewStream();
         if (Vehicle.getAxleCount() >= 2)
         {
             mFLW = Vehicle.getAxle(0).getLeftWheel();

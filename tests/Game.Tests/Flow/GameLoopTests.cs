@@ -21,8 +21,7 @@ public class GameLoopTests : FlowTestBase
         Assert.True(UiTest.Click("TrackButton2"));
         Assert.Equal(2, data.LevelIndex);
 
-        // One build step a frame, so the bar's movement does not depend on how fast this machine builds.
-        Platform.Engine.AsyncBuildBudgetSeconds = 0f;
+        // The headless host builds one step a frame, so the bar's movement does not depend on this machine.
         Assert.True(UiTest.Click("PlayButton"));
         Host.Step();
         Assert.True(Active("LoadingScreen"), "no loading screen");
@@ -32,7 +31,6 @@ public class GameLoopTests : FlowTestBase
         var seen = new List<float>();
         for (int i = 0; i < 20 && Scene == "MainMenu"; i++) { Host.Step(); seen.Add(fill.fillAmount); }
         Assert.True(seen.Count >= 3 && seen[^1] > seen[0], $"bar went {string.Join(", ", seen)}");
-        Platform.Engine.AsyncBuildBudgetSeconds = 0.03f;
         WaitForScene("Track_03_New");
         output.WriteLine($"longest frame while loading: {LongestLoadingFrameMs:f0} ms");
 

@@ -20,8 +20,6 @@ public class FrameAllocationTests : FlowTestBase
         const int track = 1;
         ToMenu();
         DataHandler.Instance.saveInterval = 1e9f; // saves allocate by design, every few seconds, not every frame
-        // One build step a frame, so the run is the same on every machine.
-        Platform.Engine.AsyncBuildBudgetSeconds = 0f;
         Host.LoadScene(TrackScenes.SceneName(track));
         WaitForScene(TrackScenes.SceneName(track));
         var run = EngineObject.FindObjectOfType<DriftRun>()!;

@@ -69,18 +69,8 @@ public abstract class ScreenTestBase : IDisposable
         for (int i = 0; i < times; i++) UiTest.Click(name);
     }
 
-    /// <summary>Runs frames until the menu music plays (it is synthesised off the main thread); false if it never does.</summary>
-    protected bool WaitForMusic()
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            if (AudioManager.Instance is { MusicPlaying: true }) return true;
-            Thread.Sleep(2);
-            Host.Step();
-        }
-        return false;
-    }
+    /// <summary>Runs frames until the menu music plays (headless it is made before the first frame); false if it never does.</summary>
+    protected bool WaitForMusic() => Host.RunUntil(() => AudioManager.Instance is { MusicPlaying: true }, 1f);
 
     /// <summary>Lets any sound that is playing run out.</summary>
     protected void Quiet() => Host.Run(0.3f);

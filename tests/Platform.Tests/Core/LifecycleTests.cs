@@ -122,18 +122,25 @@ public class LifecycleTests : IDisposable
     public void StepwiseSceneBuildsOverFramesAndStaysHiddenUntilDone()
     {
         SceneManager.RegisterStepwise("Big", BigScene);
-        Engine.AsyncBuildBudgetSeconds = 0; // one chunk per frame
+        // A budget that would take the whole scene in one frame: the headless host counts steps, one a frame,
+        // so the frame a scene finishes on never depends on how fast the machine is.
+        Engine.AsyncBuildBudgetSeconds = 10f;
         var op = SceneManager.LoadSceneAsync("Big");
-        _f.Host.Step();
-        Assert.False(op.isDone);
-        Assert.InRange(op.progress, 0.01f, 0.99f);
-        Assert.Null(GameObject.Find("chunk0"));
-        Assert.DoesNotContain("chunk0:Awake", Recorder.Journal);
-        Assert.True(_f.Host.RunUntil(() => op.isDone, 1f));
+        var seen = new List<float>();
+        while (!op.isDone && seen.Count < 10)
+        {
+            _f.Host.Step();
+            seen.Add(op.progress);
+            if (!op.isDone)
+            {
+                Assert.Null(GameObject.Find("chunk0"));
+                Assert.DoesNotContain("chunk0:Awake", Recorder.Journal);
+            }
+        }
+        Assert.Equal(new[] { 0.25f, 0.5f, 0.75f, 0.99f, 1f }, seen);
         Assert.Equal("Big", SceneManager.activeSceneName);
         Assert.NotNull(GameObject.Find("chunk3"));
         Assert.Contains("chunk0:Awake", Recorder.Journal);
-        Engine.AsyncBuildBudgetSeconds = 0.03f;
     }
 
     sealed class StepCounter : Behaviour
@@ -147,6 +154,8 @@ public class LifecycleTests : IDisposable
     {
         SceneManager.RegisterStepwise("Counted", Counted);
         SceneManager.LoadSceneAsync("Counted");
+        // A step a frame: the second frame finds the builder done.
+        _f.Host.Step(1f / 60f);
         _f.Host.Step(1f / 60f);
         Assert.Equal("Counted", SceneManager.activeSceneName);
         StepCounter.steps = 0;

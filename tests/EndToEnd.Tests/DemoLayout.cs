@@ -2,7 +2,7 @@ namespace EndToEnd.Tests;
 
 /// <summary>
 /// Where the demo's UI lands in the window: its panel and button in canvas units (1920x1080 reference, anchored top
-/// left, as app/DemoUi.cs lays them out) scaled the way the canvas scales (the smaller of the width and height
+/// left, as tools/DemoUi.cs lays them out) scaled the way the canvas scales (the smaller of the width and height
 /// ratios, so the whole reference fits), and the debug window at 20 px from the top right.
 /// </summary>
 public static class DemoLayout

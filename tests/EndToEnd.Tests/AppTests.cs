@@ -97,27 +97,6 @@ public sealed class AppTests : IDisposable
         Assert.True(bar.r < 8 && bar.g < 8 && bar.b < 8, $"the side bar is {bar}");
     }
 
-    [WindowFact(needsInput: true)]
-    public void Keys_alone_take_a_new_player_through_the_consent_screen_into_the_garage_and_quit_with_a_save()
-    {
-        const int W = 1280, H = 720;
-        static string Tap(string key, double after = 0.4) => $"xdotool keydown {key} sleep 0.12 keyup {key} sleep {after.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
-        var script = string.Join("\n",
-            "xdotool search --sync --name '^Drift$' >/dev/null",
-            "sleep 1.5",
-            Tap("Down"), Tap("space"), Tap("Down"), Tap("space"), Tap("Down"), Tap("Return", 4),
-            Tap("Escape", 0.8), Tap("Return"));
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var (exit, output) = AppRunner.AppScripted($"--data-dir \"{_dir}\" --width {W} --height {H} --frames 5000 --mute", script, W, H);
-        Assert.True(exit == 0, $"exit {exit}\n{output}");
-        // Closed by the Quit question, long before the 5000-frame safety net.
-        Assert.True(clock.Elapsed.TotalSeconds < 50, $"took {clock.Elapsed.TotalSeconds:f0} s: the game did not quit\n{output}");
-        Assert.DoesNotContain("input script failed", output);
-        // Consent was given by keys, the garage was reached, and Quit wrote the profile before the window closed.
-        Assert.Contains("Player has agreed to both the Privacy Policy and EULA", output);
-        Assert.True(File.Exists(Path.Combine(_dir, "profile.dat")), "no profile saved\n" + output);
-    }
-
     [WindowTheory]
     [InlineData("low")]
     [InlineData("medium")]

@@ -9,6 +9,7 @@ using Xunit.Abstractions;
 namespace Game.Tests.Perf;
 
 /// <summary>A track frame with the player's car at full throttle builds no garbage: no GC pauses mid-run.</summary>
+[Collection(RunsAlone.Name)]
 public class FrameAllocationTests : FlowTestBase
 {
     readonly ITestOutputHelper output;

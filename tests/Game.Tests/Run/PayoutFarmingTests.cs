@@ -12,6 +12,7 @@ namespace Game.Tests.Run;
 /// Whole runs on a real track with the real car and the keyboard: reversing and spinning, the ways the old rule
 /// (any slide over 20 degrees at over 3 m/s) was farmed, pay nothing; a held drift pays what it did.
 /// </summary>
+[Collection(RunsAlone.Name)]
 public class PayoutFarmingTests : RunTestBase
 {
     readonly ITestOutputHelper output;

@@ -168,7 +168,8 @@ sealed unsafe class OpaquePass : IDisposable
     /// <summary>Culls, queues and draws the opaque parts; queues the transparent ones for <see cref="DrawTransparent"/>.</summary>
     public void DrawOpaque(PCamera cam)
     {
-        ViewMath.FrustumPlanes(_viewProj, _frustum);
+        // The camera's own cull (the one Camera.CanSee answers with): the same planes as the GL matrix drawn with.
+        cam.GetFrustumPlanes(_frustum);
         _opaque.Clear();
         _transparent.Clear();
         _materials.Clear();

@@ -73,19 +73,11 @@ public class RepeatRunTests
             Assert.True(host.RunUntil(() => run.Released, 20f), "the start was never given");
             var car = GameManager.Instance!.PlayerVehicle!;
             var scorer = EngineObject.FindObjectOfType<DriftingScoreHandler>()!;
-            var line = TrackLayouts.Get(track).Line.Sample(4f).Select(s => s.Position).ToArray();
+            var driver = new Flow.LineFollower(car, track);
             int released = Time.frameCount;
             for (int i = 0; i < 1800; i++)
             {
-                var p = car.transform.position;
-                int nearest = 0;
-                for (int k = 1; k < line.Length; k++)
-                    if (Vector3.DistanceSquared(line[k], p) < Vector3.DistanceSquared(line[nearest], p)) nearest = k;
-                var local = car.transform.InverseTransformDirection(line[(nearest + 5) % line.Length] - p);
-                float bearing = MathF.Atan2(local.X, local.Z) * 180f / MathF.PI;
-                Input.SetKey(Key.UpArrow, true);
-                Input.SetKey(Key.RightArrow, bearing > 8f);
-                Input.SetKey(Key.LeftArrow, bearing < -8f);
+                driver.SetKeys();
                 host.Step();
             }
             return PoseOf(car, $"released at frame {released}, score {scorer.Score:R}, {scorer.AllDrifts.Count} drifts");

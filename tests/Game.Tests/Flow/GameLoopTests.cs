@@ -62,24 +62,13 @@ public class GameLoopTests : FlowTestBase
 
         // Ten seconds of keyboard driving, steering with the arrow keys toward the centre line ahead.
         var start = vehicle.transform.position;
-        var line = Plugins.Scripts.Content.Tracks.TrackLayouts.Get(2).Line.Sample(4f);
+        var driver = new LineFollower(vehicle, 2, lookAhead: 4, deadbandDegrees: 4f, maxKmh: 55f);
         for (int i = 0; i < 600; i++)
         {
-            var p = vehicle.transform.position;
-            int nearest = 0;
-            for (int k = 1; k < line.Count; k++)
-                if (Vector3.DistanceSquared(line[k].Position, p) < Vector3.DistanceSquared(line[nearest].Position, p)) nearest = k;
-            var aim = line[(nearest + 4) % line.Count].Position - p;
-            var local = vehicle.transform.InverseTransformDirection(aim);
-            float bearing = MathF.Atan2(local.X, local.Z) * 180f / MathF.PI;
-            Input.SetKey(Key.UpArrow, vehicle.getKMHSpeed() < 55f);
-            Input.SetKey(Key.RightArrow, bearing > 4f);
-            Input.SetKey(Key.LeftArrow, bearing < -4f);
+            driver.SetKeys();
             Host.Step();
         }
-        Input.SetKey(Key.UpArrow, false);
-        Input.SetKey(Key.RightArrow, false);
-        Input.SetKey(Key.LeftArrow, false);
+        LineFollower.ReleaseKeys();
         float moved = Vector3.Distance(start, vehicle.transform.position);
         output.WriteLine($"drove {moved:f0} m, {vehicle.getKMHSpeed():f0} km/h");
         Assert.True(moved > 80f, $"moved only {moved:f1} m");

@@ -28,21 +28,13 @@ public class FrameAllocationTests : FlowTestBase
         var car = GameManager.Instance!.PlayerVehicle!;
         var scorer = EngineObject.FindObjectOfType<DriftingScoreHandler>()!;
         var physics = PhysicsSystem.Instance;
-        var line = TrackLayouts.Get(track).Line.Sample(4f).Select(s => s.Position).ToArray();
         var start = car.transform.position;
 
         // Full throttle all the way, steering with the arrow keys toward the line ahead, as a player would.
+        var driver = new LineFollower(car, track);
         void Frame()
         {
-            var p = car.transform.position;
-            int nearest = 0;
-            for (int k = 1; k < line.Length; k++)
-                if (Vector3.DistanceSquared(line[k], p) < Vector3.DistanceSquared(line[nearest], p)) nearest = k;
-            var local = car.transform.InverseTransformDirection(line[(nearest + 5) % line.Length] - p);
-            float bearing = MathF.Atan2(local.X, local.Z) * 180f / MathF.PI;
-            Input.SetKey(Key.UpArrow, true);
-            Input.SetKey(Key.RightArrow, bearing > 8f);
-            Input.SetKey(Key.LeftArrow, bearing < -8f);
+            driver.SetKeys();
             Host.Step();
         }
         // Warm-up: the first gear changes, texts and pops fill their pools.

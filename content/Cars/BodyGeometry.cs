@@ -23,13 +23,13 @@ internal sealed class BodyGeometry
     public readonly MeshBuilder Body = new(), Glass = new(), Trim = new(), Headlights = new(), TailLights = new(), BrakeLights = new(), Pipes = new();
     public readonly List<Vector3> ExhaustTips = new();
 
-    readonly CarData _s;
+    readonly CarSpec _s;
     readonly CarShape _h;
     readonly float _zF, _zR, _zFA, _zRA, _R, _archR, _w2, _b;
     readonly Curve1D _top;
     readonly bool _hatch;
 
-    public BodyGeometry(CarData spec)
+    public BodyGeometry(CarSpec spec)
     {
         _s = spec;
         _h = spec.Shape;

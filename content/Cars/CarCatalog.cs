@@ -40,8 +40,8 @@ public sealed record CarShape
     public Color OwnRimColor = new(0.75f, 0.76f, 0.78f);
 }
 
-/// <summary>One car of the list, by car index.</summary>
-public sealed record CarData(
+/// <summary>One car of the list, by car index: its build, figures and store price.</summary>
+public sealed record CarSpec(
     int Index,
     string Name,
     string Character,
@@ -80,7 +80,7 @@ public static class CarCatalog
 {
     public const int Count = 11;
 
-    static readonly CarData[] _all =
+    static readonly CarSpec[] _all =
     {
         new(0, "Kaze Hatch", "light and nimble: short wheelbase, eager to rotate, forgiving",
             new Color(0.95f, 0.78f, 0.1f), 2.45f, 1.46f, 1.44f, 0.30f, 0.19f, 3.85f, 1.70f, 1.40f, 980f, 130f, 0, false, true,
@@ -149,7 +149,7 @@ public static class CarCatalog
                 OwnRimStyle = 3, OwnRimColor = new Color(0.85f, 0.7f, 0.3f),
             }),
         new(6, "Kuro Wagon", "long-roof estate: roomy, long wheelbase, lazy but steady slides",
-            new Color(0.12f, 0.12f, 0.14f), 2.80f, 1.52f, 1.52f, 0.32f, 0.22f, 4.75f, 1.78f, 1.45f, 1450f, 240f, 55000, false, true,
+            new Color(0.12f, 0.12f, 0.14f), 2.80f, 1.52f, 1.52f, 0.32f, 0.22f, 4.75f, 1.78f, 1.45f, 1450f, 240f, 2500, true, true,
             new CarShape
             {
                 FrontOverhang = 0.95f, RearOverhang = 1.0f, SillHeight = 0.2f,
@@ -182,7 +182,7 @@ public static class CarCatalog
                 OwnRimStyle = 8, OwnRimColor = new Color(0.8f, 0.8f, 0.82f),
             }),
         new(9, "Atlas Super", "mid-engine supercar: low, wide, fierce grip and fierce power",
-            new Color(0.55f, 0.85f, 0.1f), 2.65f, 1.66f, 1.68f, 0.34f, 0.27f, 4.55f, 1.98f, 1.14f, 1450f, 620f, 12000, true, true,
+            new Color(0.55f, 0.85f, 0.1f), 2.65f, 1.66f, 1.68f, 0.34f, 0.27f, 4.55f, 1.98f, 1.14f, 1450f, 620f, 250000, false, true,
             new CarShape
             {
                 FrontOverhang = 1.0f, RearOverhang = 0.9f, SillHeight = 0.14f,
@@ -193,7 +193,7 @@ public static class CarCatalog
                 OwnRimStyle = 9, OwnRimColor = new Color(0.12f, 0.12f, 0.13f),
             }),
         new(10, "Oni Widebody", "purpose-built drift car: wide track, steep lock, big wing, big power",
-            new Color(0.6f, 0.1f, 0.75f), 2.58f, 1.66f, 1.68f, 0.33f, 0.27f, 4.45f, 1.96f, 1.26f, 1280f, 520f, 15000, true, true,
+            new Color(0.6f, 0.1f, 0.75f), 2.58f, 1.66f, 1.68f, 0.33f, 0.27f, 4.45f, 1.96f, 1.26f, 1280f, 520f, 200000, false, true,
             new CarShape
             {
                 FrontOverhang = 0.98f, RearOverhang = 0.89f, SillHeight = 0.13f,
@@ -205,8 +205,8 @@ public static class CarCatalog
             }),
     };
 
-    public static IReadOnlyList<CarData> All => _all;
+    public static IReadOnlyList<CarSpec> All => _all;
 
     /// <summary>The car at <paramref name="index"/>, clamped into the list (a stale saved index still shows a car).</summary>
-    public static CarData Get(int index) => _all[Math.Clamp(index, 0, _all.Length - 1)];
+    public static CarSpec Get(int index) => _all[Math.Clamp(index, 0, _all.Length - 1)];
 }

@@ -72,7 +72,7 @@ public static class CarModels
 
         foreach (var (axle, right) in Wheels)
         {
-            string name = CarData.WheelName(axle, right);
+            string name = CarSpec.WheelName(axle, right);
             var wheel = FindDeep(root.transform, name);
             if (wheel == null)
             {
@@ -92,7 +92,7 @@ public static class CarModels
     static Material? _tyre;
     static Material TyreMaterial => _tyre ??= new Material("Tyre", Color.White) { glossiness = 0.05f };
 
-    static void AddKitPart(GameObject kit, string name, MeshBuilder mesh, Material paint, CarData spec,
+    static void AddKitPart(GameObject kit, string name, MeshBuilder mesh, Material paint, CarSpec spec,
         bool bumper = false, bool front = false, bool rear = false, bool rails = false, bool spoiler = false)
     {
         if (mesh.TriangleCount == 0) return;
@@ -103,7 +103,7 @@ public static class CarModels
         });
     }
 
-    static Transform BuildWheel(CarData spec, Transform wheel, bool right)
+    static Transform BuildWheel(CarSpec spec, Transform wheel, bool right)
     {
         var visual = new GameObject("WheelVisual", wheel).transform;
         // The meshes face +X; a left wheel's outside is -X.
@@ -166,8 +166,8 @@ public static class CarModels
 /// <summary>What <see cref="CarModels.Build"/> made, for the code that dresses and drives the model.</summary>
 public sealed class CarModel
 {
-    public CarModel(CarData spec, GameObject root) { Spec = spec; Root = root; }
-    public CarData Spec { get; }
+    public CarModel(CarSpec spec, GameObject root) { Spec = spec; Root = root; }
+    public CarSpec Spec { get; }
     public GameObject Root { get; }
     public GameObject Body { get; internal set; } = null!;
     public Material Paint { get; internal set; } = null!;

@@ -62,7 +62,7 @@ public static class CarTemplates
             for (int side = 0; side < 2; side++)
             {
                 bool right = side == 1;
-                var w = new GameObject(CarData.WheelName(axle, right), root.transform);
+                var w = new GameObject(CarSpec.WheelName(axle, right), root.transform);
                 w.transform.localPosition = spec.WheelPosition(axle, right);
             }
 

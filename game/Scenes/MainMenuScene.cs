@@ -10,7 +10,7 @@ namespace Plugins.Scripts;
 /// The menu "MainMenu": a show-room with the current car on a turning stand, the garage camera, the car chooser, the
 /// track map, settings, the currency chips and the loading screen. Element names: "PlayButton", "PrevCarButton",
 /// "NextCarButton", "CarName", "CarDetails", "CarCount", "TrackButton0".."TrackButton4", "MapImage0".., "TrackName",
-/// "TrackDescription", "TrackBestScore", "SettingsButton", "QuitButton" (with "QuitOverlay", "QuitYesButton", "QuitNoButton"),
+/// "TrackDescription", "TrackBestScore", "StoreButton" (the car store, see <see cref="StoreScreen"/>), "SettingsButton", "QuitButton" (with "QuitOverlay", "QuitYesButton", "QuitNoButton"),
 /// "CoinsText", "GemsText", the settings screen's names, "AlertPopup" and the
 /// loading screen's names.
 /// </summary>
@@ -43,6 +43,8 @@ public static class MainMenuScene
         Header(canvas, out var settingsButton, out var quitButton);
         var picker = CarChooser(canvas, stand);
         var map = TrackMap(canvas, out var playButton);
+        var store = StoreScreen.Build(canvas, stand, MapHeight, Margin);
+        StoreOpener(picker, map, store);
 
         var settings = SettingsScreen.Build(canvas);
         var manager = managerGo.GetComponent<GameManager>()!;
@@ -274,7 +276,19 @@ public static class MainMenuScene
         coins.rectTransform.InPortrait(Ui.TopRight, new Vector2(-Margin - 260 - UiStyle.spacing, PortraitChipsY));
     }
 
-    static MenuCarPicker CarChooser(Canvas canvas, Transform stand)
+    static void StoreOpener(CarHandler picker, MapPanel map, StoreView store)
+    {
+        var open = Ui.Button(picker, "StoreButton", "Car store");
+        open.rectTransform.Place(Ui.BottomRight, new Vector2(0, 0), new Vector2(240, 52));
+        store.Chooser = picker;
+        store.Opener = open;
+        foreach (var child in picker.transform.children) store.Garage.Add(child.gameObject);
+        store.Garage.Add(map.gameObject);
+        open.onClick.AddListener(AudioManager.Click);
+        open.onClick.AddListener(store.Open);
+    }
+
+    static CarHandler CarChooser(Canvas canvas, Transform stand)
     {
         // Bottom left, under the car: name, figures and the arrows to walk the owned cars.
         var box = Ui.Rect(canvas, "CarChooser");
@@ -293,7 +307,7 @@ public static class MainMenuScene
         var prev = MenuLook.IconButton(box, "PrevCarButton", "<", Ui.TopRight, new Vector2(-88, 48), 64f);
         var next = MenuLook.IconButton(box, "NextCarButton", ">", Ui.TopRight, new Vector2(0, 48), 64f);
 
-        var picker = box.gameObject.AddComponent<MenuCarPicker>(p =>
+        var picker = box.gameObject.AddComponent<CarHandler>(p =>
         {
             p.Stand = stand;
             p.NameText = name;

@@ -55,7 +55,7 @@ public class MenuFlowTests : FlowTestBase
         data.UnlockedCars = new List<int> { 0, 7, 4 };
         data.CurrentCar = 4;
         ToMenu();
-        var picker = UiTest.Get<MenuCarPicker>("CarChooser");
+        var picker = UiTest.Get<CarHandler>("CarChooser");
         Assert.Equal(new[] { 0, 4, 7 }, picker.OwnedCars);
         Assert.Equal("ShowCar4", picker.Shown!.name);
 

@@ -45,7 +45,21 @@ public class ScreenLayoutTests : FlowTestBase
         Frames(1);
         Inside("SettingsPanel", w, h);
         ButtonsOnScreen(w, h, within: "SettingsPanel");
+        UiTest.Click("CloseSettingsButton");
+
+        // The store takes the garage column, a locked car shown with its buy button.
+        Assert.True(UiTest.Click("StoreButton"));
+        Assert.True(UiTest.Click("StorePrevButton"));
+        Frames(1);
+        NoOverlap(StorePieces, w, h);
+        NoOverlap(StoreInside, w, h);
+        ButtonsOnScreen(w, h, within: "StorePanel");
     }
+
+    static readonly string[] StorePieces = { "GameTitle", "Subtitle", "SettingsButton", "GemsChip", "CoinsChip", "StorePanel" };
+
+    static readonly string[] StoreInside =
+        { "StoreHeading", "StoreCarName", "StoreWeight", "StoreHPLimit", "StoreLock", "BuyCoinsButton", "StorePrevButton", "StoreNextButton", "StoreBackButton" };
 
     [Theory]
     [MemberData(nameof(Sizes))]

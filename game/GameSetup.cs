@@ -28,6 +28,8 @@ public static class GameSetup
     {
         if (EngineObject.FindObjectOfType<DataHandler>(includeInactive: true) == null)
             new GameObject("DataHandler").AddComponent<DataHandler>(d => d.fileName = SaveFileName);
+        // The bought upgrade levels, read at start so a broken file is told before the menu shows.
+        _ = TuningAccessoryAsset.Shared;
         if (EngineObject.FindObjectOfType<AudioManager>(includeInactive: true) == null)
             new GameObject("AudioManager").AddComponent<AudioManager>();
         if (EngineObject.FindObjectOfType<FramerateUnlocker>(includeInactive: true) == null)

@@ -49,6 +49,7 @@ public static class MainMenuScene
         var settings = SettingsScreen.Build(canvas);
         var manager = managerGo.GetComponent<GameManager>()!;
         manager.QuitPopup = MenuLook.Confirm(canvas, "Quit", "Quit the game?", "Yes", "No", GameManager.QuitGame);
+        var upgrades = UpgradeScreen.Build(canvas, new Vector2(Margin + 720 - 260, -Margin - 170 - 20), new Vector2(230, -Margin - MapHeight - 40 - 170 - 20));
         MenuLook.Popup(canvas);
         var loading = LoadingScreen.Build(canvas.transform);
         var sceneLoad = loading.gameObject.AddComponent<SceneLoad>(s => s.SceneName = TrackScenes.BaseName);
@@ -58,6 +59,7 @@ public static class MainMenuScene
             u.SettingsPanel = settings;
             u._cameraMover = cam;
         });
+        UpgradeScreen.Wire(upgrades, canvas, ui);
         settingsButton.onClick.AddListener(ui.PlayClickSound);
         settingsButton.onClick.AddListener(ui.OpenSettingsPanel);
         playButton.onClick.AddListener(() =>

@@ -59,6 +59,8 @@ public static class TrackScenes
         {
             var v = CarTemplates.Create(i, grid.position, grid.rotation, cars.transform);
             v.gameObject.SetActive(false);
+            int index = i;
+            v.gameObject.AddComponent<UpgradesApplier>(u => u.CarIndex = index);
             manager.AllCars.Add(v.gameObject);
             manager.AllMultiplayerCars.Add(Templates.Get(CarTemplates.TemplateName(i))!);
             yield return 0.62f + 0.3f * (i + 1) / CarCatalog.Count;

@@ -8,7 +8,7 @@ namespace Game.Tests.Flow;
 public abstract class FlowTestBase : IDisposable
 {
     protected readonly string DataDir = Path.Combine(Path.GetTempPath(), "drift-flow-" + Guid.NewGuid().ToString("N"));
-    protected readonly HeadlessHost Host;
+    protected HeadlessHost Host;
     protected readonly List<string> Errors = new();
     /// <summary>Longest wall-clock frame seen while a scene was loading behind the loading screen (ms).</summary>
     protected double LongestLoadingFrameMs;

@@ -62,7 +62,7 @@ public class MenuKeysTests : FlowTestBase
         // The first key shows the focus on Play.
         Tap(Key.UpArrow);
         Assert.True(Focused == "PlayButton", $"{Focused} focused; reachable: {string.Join(", ", Names(Ui.navigableControls))}; scope {Ui.activeScope?.name}");
-        var expected = new[] { "NextCarButton", "PlayButton", "PrevCarButton", "QuitButton", "SettingsButton", "StoreButton" }
+        var expected = new[] { "NextCarButton", "PlayButton", "PrevCarButton", "QuitButton", "SettingsButton", "StoreButton", "UpgradesButton" }
             .Concat(Enumerable.Range(0, 5).Select(i => "TrackButton" + i)).OrderBy(x => x).ToArray();
         Assert.Equal(string.Join(",", expected), string.Join(",", Names(Ui.navigableControls)));
 
@@ -74,7 +74,7 @@ public class MenuKeysTests : FlowTestBase
         Tap(Key.Return);
         Assert.Equal(4, data.LevelIndex);
         for (int i = 0; i < 8; i++) Tap(Key.LeftArrow);
-        Assert.Contains(Focused, new[] { "NextCarButton", "PrevCarButton" });
+        Assert.Contains(Focused, new[] { "NextCarButton", "PrevCarButton", "UpgradesButton" });
 
         TabTo("NextCarButton");
         Tap(Key.Return);
@@ -85,6 +85,23 @@ public class MenuKeysTests : FlowTestBase
         TabTo("TrackButton1");
         Tap(Key.KeypadEnter);
         Assert.Equal(1, data.LevelIndex);
+
+        // Upgrades: a tab by keys, Enter buys its next level, Escape closes the screen.
+        TabTo("UpgradesButton");
+        Tap(Key.Return);
+        Assert.True(Active("UpgradesOverlay"));
+        Assert.DoesNotContain(Ui.navigableControls, c => c.name == "PlayButton");
+        TabTo("UpgradeTab2");
+        Tap(Key.Return);
+        Assert.Equal("ECU", UiTest.Get<Text>("AccessoryName").text);
+        int coins = data.Coins;
+        TabTo("UpgradeButton");
+        Tap(Key.Return);
+        Assert.Equal(2f, TuningAccessoryAsset.Shared.For(data.CurrentCar).First(a => a.Name == "ECU").Level);
+        Assert.Equal(coins - 1000, data.Coins);
+        Tap(Key.Escape);
+        Assert.False(Active("UpgradesOverlay"));
+        Assert.Equal("UpgradesButton", Focused);
 
         // Settings: its own controls only, Enter changes a level, Escape closes it and the focus comes back.
         TabTo("SettingsButton");

@@ -23,6 +23,8 @@ public class Store : Behaviour
     public Text? HPLimitText, HPLimitText_Shadow, Weight, Weight_Shadow;
     /// <summary>Shown instead of the buy buttons over a car the player owns.</summary>
     public GameObject? OwnedBadge;
+    /// <summary>The car's character in a line or two, and "n / 11".</summary>
+    public Text? AboutText, CountText;
     /// <summary>The position shown.</summary>
     public int Index;
 
@@ -72,6 +74,8 @@ public class Store : Behaviour
         ShowStats(Index);
         CarData.ShowOnStand(Stand, AllCars, Index);
         if (DetailsText != null) DetailsText.text = Shown.Name.ToUpperInvariant();
+        if (AboutText != null) AboutText.text = Plugins.Scripts.Content.Cars.CarCatalog.Get(Index).Character;
+        if (CountText != null) CountText.text = $"{Index + 1} / {AllCars.Count}";
         UpdatePurchaseOptions();
     }
 

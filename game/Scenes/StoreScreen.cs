@@ -6,7 +6,7 @@ namespace Plugins.Scripts;
 /// <summary>
 /// The menu's car store view "StorePanel", in the garage's right-hand column while open: "StoreCarName",
 /// "StoreWeight" and "StoreHPLimit" (each over a "..._Shadow" copy), "StoreLock" over a car not owned,
-/// "StoreOwned" over one owned, the buy buttons "BuyCoinsButton" / "BuyGemsButton" (price label first),
+/// "StoreOwned" over one owned, "StoreCarAbout", "StoreCount", the buy buttons "BuyCoinsButton" / "BuyGemsButton" (price label first),
 /// "StorePrevButton" / "StoreNextButton" and "StoreBackButton". Hidden until <see cref="StoreView.Open"/>.
 /// </summary>
 public static class StoreScreen
@@ -49,6 +49,13 @@ public static class StoreScreen
         owned.color = UiStyle.accent;
         owned.rectTransform.Place(Ui.TopLeft, new Vector2(32, 330), new Vector2(W - 64, 66));
 
+        var about = Ui.Label(panel, "StoreCarAbout", "", UiStyle.smallFontSize, TextAnchor.UpperLeft);
+        about.color = UiStyle.textDim;
+        about.rectTransform.Place(Ui.TopLeft, new Vector2(32, 546), new Vector2(W - 64, 70));
+        var count = Ui.Label(panel, "StoreCount", "", UiStyle.smallFontSize, TextAnchor.MiddleCenter, bold: true);
+        count.color = UiStyle.textDim;
+        count.rectTransform.Place(Ui.Bottom, new Vector2(0, -172), new Vector2(200, 40));
+
         var coins = BuyButton(panel, "BuyCoinsButton", isGem: false);
         var gems = BuyButton(panel, "BuyGemsButton", isGem: true);
 
@@ -63,6 +70,8 @@ public static class StoreScreen
             s.DetailsText = name;
             s.LockImage = lockBox.gameObject;
             s.OwnedBadge = owned.gameObject;
+            s.AboutText = about;
+            s.CountText = count;
             s.CoinsButton = coins;
             s.DiamondsButton = gems;
             s.Weight = weight;

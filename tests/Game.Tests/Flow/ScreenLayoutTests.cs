@@ -59,7 +59,7 @@ public class ScreenLayoutTests : FlowTestBase
     static readonly string[] StorePieces = { "GameTitle", "Subtitle", "SettingsButton", "GemsChip", "CoinsChip", "StorePanel" };
 
     static readonly string[] StoreInside =
-        { "StoreHeading", "StoreCarName", "StoreWeight", "StoreHPLimit", "StoreLock", "BuyCoinsButton", "StorePrevButton", "StoreNextButton", "StoreBackButton" };
+        { "StoreHeading", "StoreCarName", "StoreWeight", "StoreHPLimit", "StoreLock", "BuyCoinsButton", "StoreCarAbout", "StoreCount", "StorePrevButton", "StoreNextButton", "StoreBackButton" };
 
     [Theory]
     [MemberData(nameof(Sizes))]

@@ -215,9 +215,10 @@ public partial class Wheel : TelemetryDrawer
             return;
         var p = mHubTransform.localPosition;
         mHubTransform.localPosition = new Vector3(value, p.Y, p.Z);
-        if (mWheelTransform != null)
-            mHubTransform.rotation = mWheelTransform.rotation;
-        mInitialHubPos = mHubTransform.localPosition;
+        // Only the sideways part of the rest position moves: the rest stays below the raised hub, or every parameter
+        // refresh would lift the car by the up travel. The hub keeps its own orientation too: the wheel object's
+        // carries the steer, the camber and the spin, and would tilt the suspension.
+        mInitialHubPos = new Vector3(value, mInitialHubPos.Y, mInitialHubPos.Z);
     }
 
     public void applyVerticalForce(float force)

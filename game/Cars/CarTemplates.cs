@@ -109,6 +109,7 @@ public static class CarTemplates
             d.Vehicle = vehicle;
             d.FullTurnIn = assists.UnderSteerRecoverPower;
         });
+        root.AddComponent<UpgradesApplier>(u => u.CarIndex = carIndex);
         Effects.AttachTo(root, carIndex);
         return vehicle;
     }

@@ -22,7 +22,7 @@ public class AccessoryClass
     public List<AccessoryStats> _stats = new();
 }
 
-/// <summary>Wheel camber (degrees) and sideways offset (metres) of one car.</summary>
+/// <summary>Wheel camber (degrees, positive leans the top in) and sideways position (metres from the centre line) of one car.</summary>
 [Serializable]
 public class CarsCamberFlengeValues
 {
@@ -85,7 +85,7 @@ public sealed class TuningAccessoryAsset
             foreach (var (name, price, max) in StockAccessories)
                 acc._stats.Add(new AccessoryStats { Name = name, Price = price, Level = 1f, MaxLevel = max });
             t.AllAccessories.Add(acc);
-            t.CamberFlengeValues.Add(new CarsCamberFlengeValues());
+            t.CamberFlengeValues.Add(CamberFlange.AsBuilt(car));
             int mass = (int)CarCatalog.Get(car).Mass;
             t.OldWeights.Add(mass);
             t.Weights.Add(mass);
@@ -111,7 +111,7 @@ public sealed class TuningAccessoryAsset
         car >= 0 && car < AllAccessories.Count ? AllAccessories[car]._stats : new List<AccessoryStats>();
 
     public CarsCamberFlengeValues CamberOf(int car) =>
-        car >= 0 && car < CamberFlengeValues.Count ? CamberFlengeValues[car] : new CarsCamberFlengeValues();
+        car >= 0 && car < CamberFlengeValues.Count ? CamberFlengeValues[car] : CamberFlange.AsBuilt(car);
 
     /// <summary>Writes the levels to the data folder at once (atomically); false when the write failed.</summary>
     public bool Save() => UpgradeFile.Save(this);

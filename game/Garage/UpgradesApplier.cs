@@ -72,18 +72,9 @@ public class UpgradesApplier : Behaviour
         axles[1].mWheelRight?.SetFlange(v.RearFlenge);
     }
 
-    // The camber screen keeps its values in the preference store; the tuning data's are the defaults.
-    CarsCamberFlengeValues CamberValues(int car)
-    {
-        var d = (_TuningData ?? TuningAccessoryAsset.Shared).CamberOf(car);
-        return new CarsCamberFlengeValues
-        {
-            FrontCamber = PlayerPrefs.GetFloat("FrontCamber_" + car, d.FrontCamber),
-            RearCamber = PlayerPrefs.GetFloat("RearCamber_" + car, d.RearCamber),
-            FrontFlenge = PlayerPrefs.GetFloat("FrontFlenge_" + car, d.FrontFlenge),
-            RearFlenge = PlayerPrefs.GetFloat("RearFlenge_" + car, d.RearFlenge),
-        };
-    }
+    // The camber screen keeps its values in the preference store (clamped as they are read); the tuning data's are the defaults.
+    CarsCamberFlengeValues CamberValues(int car) =>
+        CamberFlange.Load(car, (_TuningData ?? TuningAccessoryAsset.Shared).CamberFlengeValues);
 
     /// <summary>Applies the levels to a built car: engine and gearbox changes, then springs, anti-roll bars and differentials.</summary>
     public static void Apply(Vehicle car, IReadOnlyList<AccessoryStats> stats)

@@ -45,6 +45,10 @@ public static class MainMenuScene
         var map = TrackMap(canvas, out var playButton);
         var store = StoreScreen.Build(canvas, stand, MapHeight, Margin);
         StoreOpener(picker, map, store);
+        // Beside the upgrade button, above the car chooser.
+        var wheels = CamberScreen.Build(canvas, stand, () => picker.Shown, cam,
+            new Vector2(Margin + 720 - 260 - 16 - 260, -Margin - 170 - 20), new Vector2(-60, -Margin - MapHeight - 40 - 170 - 20));
+        store.Garage.Add(wheels.Opener!.gameObject);
 
         var settings = SettingsScreen.Build(canvas);
         var manager = managerGo.GetComponent<GameManager>()!;

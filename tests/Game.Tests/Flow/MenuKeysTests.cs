@@ -62,7 +62,7 @@ public class MenuKeysTests : FlowTestBase
         // The first key shows the focus on Play.
         Tap(Key.UpArrow);
         Assert.True(Focused == "PlayButton", $"{Focused} focused; reachable: {string.Join(", ", Names(Ui.navigableControls))}; scope {Ui.activeScope?.name}");
-        var expected = new[] { "NextCarButton", "PlayButton", "PrevCarButton", "QuitButton", "SettingsButton", "StoreButton", "UpgradesButton" }
+        var expected = new[] { "CamberButton", "NextCarButton", "PlayButton", "PrevCarButton", "QuitButton", "SettingsButton", "StoreButton", "UpgradesButton" }
             .Concat(Enumerable.Range(0, 5).Select(i => "TrackButton" + i)).OrderBy(x => x).ToArray();
         Assert.Equal(string.Join(",", expected), string.Join(",", Names(Ui.navigableControls)));
 
@@ -74,7 +74,7 @@ public class MenuKeysTests : FlowTestBase
         Tap(Key.Return);
         Assert.Equal(4, data.LevelIndex);
         for (int i = 0; i < 8; i++) Tap(Key.LeftArrow);
-        Assert.Contains(Focused, new[] { "NextCarButton", "PrevCarButton", "UpgradesButton" });
+        Assert.Contains(Focused, new[] { "NextCarButton", "PrevCarButton", "UpgradesButton", "CamberButton" });
 
         TabTo("NextCarButton");
         Tap(Key.Return);

@@ -186,8 +186,13 @@ public class SuspensionTests
         // Raised from its rest by the new up travel instead of the old 0.12.
         Assert.Equal(restHub.Y + 0.08f, w.getLocalHubPosition().Y, 4);
 
+        var raised = w.getLocalHubPosition();
         w.SetFlange(-0.9f);
         Assert.Equal(-0.9f, w.getLocalHubPosition().X, 5);
-        Assert.Equal(w.getLocalHubPosition(), w.mInitialHubPos);
+        Assert.Equal(raised.Y, w.getLocalHubPosition().Y, 5);
+        Assert.Equal(-0.9f, w.mInitialHubPos.X, 5);
+        // A refresh after the offset raises the hub from its rest once, not from where the offset left it.
+        w.refreshParameters();
+        Assert.Equal(new Vector3(-0.9f, raised.Y, raised.Z), w.getLocalHubPosition());
     }
 }

@@ -109,7 +109,6 @@ public static class CarTemplates
             d.Vehicle = vehicle;
             d.FullTurnIn = assists.UnderSteerRecoverPower;
         });
-        root.AddComponent<UpgradesApplier>(u => u.CarIndex = carIndex);
         Effects.AttachTo(root, carIndex);
         return vehicle;
     }

@@ -1,5 +1,6 @@
 using Platform;
 using Plugins.Scripts;
+using Plugins.Scripts.Content.Tracks;
 
 namespace Game.Tests.Garage;
 
@@ -37,5 +38,26 @@ public sealed class CamberMenuTests : Flow.FlowTestBase
         Host.Press(Key.Escape);
         Frames(2);
         Assert.False(Active("CamberPanel"));
+    }
+
+    [Fact]
+    public void the_car_driven_from_the_garage_carries_the_wheel_settings_into_the_track()
+    {
+        ToMenu();
+        Assert.True(UiTest.Click("CamberButton"));
+        var a = EngineObject.FindObjectOfType<GarageCarActivator>()!;
+        a.RearCamberSlider!.value = 6f;
+        a.RearFlengeSlider!.value = a.RearFlengeSlider.maxValue;
+        Assert.True(UiTest.Click("CloseCamberButton"));
+        Assert.True(UiTest.Click("PlayButton"));
+        WaitForScene(TrackScenes.SceneName(0));
+        Frames(10);
+
+        var rear = GameManager.Instance!.PlayerVehicle!.getAxle(1);
+        Assert.Equal(-6f, rear.mCamberAngle);
+        Assert.Equal(6f, rear.mWheelRight.mCamberAngle);
+        Assert.Equal(CamberFlange.FlangeMax(0, false), rear.mWheelRight.getLocalHubPosition().X, 4);
+        Assert.Equal(-CamberFlange.FlangeMax(0, false), rear.mWheelLeft.getLocalHubPosition().X, 4);
+        Assert.Equal(0f, GameManager.Instance.PlayerVehicle.getAxle(0).mCamberAngle);
     }
 }

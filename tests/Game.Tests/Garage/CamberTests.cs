@@ -49,7 +49,7 @@ public sealed class CamberTests : IDisposable
         var spec = Plugins.Scripts.Content.Cars.CarCatalog.Get(car);
         for (int axle = 0; axle < 2; axle++)
             foreach (bool right in new[] { false, true })
-                new GameObject(Plugins.Scripts.Content.Cars.CarData.WheelName(axle, right), root.transform).transform.localPosition = spec.WheelPosition(axle, right);
+                new GameObject(Plugins.Scripts.Content.Cars.CarSpec.WheelName(axle, right), root.transform).transform.localPosition = spec.WheelPosition(axle, right);
         return root;
     }
 
@@ -236,6 +236,8 @@ public sealed class CamberTests : IDisposable
 
         FlowFixture.FlatGround(50f, 10f);
         var tuned = CarTemplates.Create(car, new Vector3(10f, 0.3f, 0f), Quaternion.Identity);
+        // As a track scene fits it to each of its cars.
+        tuned.gameObject.AddComponent<UpgradesApplier>(u => u.CarIndex = car);
         _host.Run(0.1f);
         // The assists refresh the wheels every step while the car moves.
         Refresh(tuned);

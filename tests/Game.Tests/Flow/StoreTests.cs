@@ -88,8 +88,7 @@ public class StoreTests : FlowTestBase
         ToMenu();
         var view = OpenStore();
         var store = view.Store!;
-        Assert.False(Active("MapPanel"));
-        Assert.False(Active("CarName"));
+        Assert.False(Active("MapPanel") || Active("CarName") || Active("UpgradesButton"));
         Assert.Equal(0, store.Index);
         Assert.Equal("KAZE HATCH", UiTest.Get<Text>("StoreCarName").text);
         Assert.True(Active("StoreOwned"));
@@ -117,7 +116,7 @@ public class StoreTests : FlowTestBase
         // Back: the garage again, with the chosen car on the stand.
         Assert.True(UiTest.Click("StoreBackButton"));
         Assert.False(Active("StorePanel"));
-        Assert.True(Active("MapPanel") && Active("CarName"));
+        Assert.True(Active("MapPanel") && Active("CarName") && Active("UpgradesButton"));
         Assert.Equal("ShowCar0", ShownOnStand());
     }
 

@@ -48,15 +48,18 @@ public sealed class TuningAccessoryAsset
 
     public const string FileName = "upgrades.json";
 
-    /// <summary>Every car's accessories as a new car has them: (display name, price of level 2, top level).</summary>
+    /// <summary>
+    /// Every car's accessories as a new car has them: (display name, price of level 2, top level). A good run pays
+    /// about 1,100 coins, so a first level is one or two runs and a car with every part at the top about forty.
+    /// </summary>
     public static readonly (string Name, int Price, int MaxLevel)[] StockAccessories =
     {
         ("Engine Enhance", 1500, 5),
         ("Camshafts", 1200, 5),
-        ("ECU", 1000, 5),
-        ("Transmission", 1000, 5),
-        ("Suspension", 800, 5),
-        ("Differential Ratio", 800, 4),
+        ("ECU", 1200, 5),
+        ("Transmission", 600, 5),
+        ("Suspension", 600, 5),
+        ("Differential Ratio", 600, 4),
     };
 
     /// <summary>Each level costs this much more than the one before.</summary>

@@ -28,8 +28,10 @@ public class UpgradesApplier : Behaviour
     public const float CamTorquePerLevel = 0.035f;
     public const float CamLimiterCutMs = 10f;
     public const float EcuRpmPerLevel = 100f;
+    public const float EcuTorquePerLevel = 0.025f;
     public const float ShiftCutPerLevel = 0.15f;
     public const float SpringPerLevel = 0.04f;
+    public const float GripPerLevel = 0.02f;
     public const float DiffPerLevel = 0.1f;
 
     protected override void Start()
@@ -96,7 +98,12 @@ public class UpgradesApplier : Behaviour
                     break;
                 case "suspension" when axles is { Length: >= 2 }:
                     foreach (var axle in axles)
-                        if (axle.mWheelOptions != null) axle.mWheelOptions.mSuspensionSpring *= 1f + SpringPerLevel * d;
+                        if (axle.mWheelOptions != null)
+                        {
+                            // Stiffer springs keep the tyres square to the road: a little more grip on both axles.
+                            axle.mWheelOptions.mSuspensionSpring *= 1f + SpringPerLevel * d;
+                            axle.mWheelOptions.mLateralFriction *= 1f + GripPerLevel * d;
+                        }
                     car.mFrontAntiRollPower = d * 9f + 20f;
                     car.mRearAntiRollPower = d * 7f + 40f;
                     break;
@@ -134,7 +141,9 @@ public class UpgradesApplier : Behaviour
                     e.mLimiterTime = MathF.Max(20f, e.mLimiterTime - CamLimiterCutMs * d);
                     break;
                 case "ecu":
+                    // A remap: a higher limit and a little more torque everywhere.
                     e.mLimitRpm += d * EcuRpmPerLevel;
+                    torque *= 1f + EcuTorquePerLevel * d;
                     break;
             }
         }

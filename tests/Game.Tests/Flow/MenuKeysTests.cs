@@ -98,7 +98,7 @@ public class MenuKeysTests : FlowTestBase
         TabTo("UpgradeButton");
         Tap(Key.Return);
         Assert.Equal(2f, TuningAccessoryAsset.Shared.For(data.CurrentCar).First(a => a.Name == "ECU").Level);
-        Assert.Equal(coins - 1000, data.Coins);
+        Assert.Equal(coins - 1200, data.Coins);
         Tap(Key.Escape);
         Assert.False(Active("UpgradesOverlay"));
         Assert.Equal("UpgradesButton", Focused);

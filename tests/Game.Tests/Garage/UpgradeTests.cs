@@ -97,7 +97,7 @@ public sealed class UpgradeTests : FlowTestBase
         UiTest.Click("UpgradeButton");
         Frames(1);
         int coins = Profile.Coins;
-        Assert.Equal(65000 - 1500 - 2250 - 1000, coins);
+        Assert.Equal(65000 - 1500 - 2250 - 1200, coins);
         Assert.True(File.Exists(Path.Combine(DataDir, TuningAccessoryAsset.FileName)));
 
         Restart();

@@ -100,7 +100,7 @@ public class TuningUpdatePanel : Behaviour
         int c = Car;
         float stock = StockHorsePower(c);
         Set(HPLimittext, $"{(int)stock} > {(int)maxHorsePower}");
-        Set(HPText, $"+{(int)MathF.Round(maxHorsePower - stock)} HP");
+        Set(HPText, $"+{(int)maxHorsePower - (int)stock} HP");
         int now = c < Data.Weights.Count ? Data.Weights[c] : 0;
         int built = (int)Plugins.Scripts.Content.Cars.CarCatalog.Get(c).Mass;
         Set(WeightText, $"{now} KG (+{Math.Max(0, now - built)})");

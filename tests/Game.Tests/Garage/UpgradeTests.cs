@@ -72,6 +72,17 @@ public sealed class UpgradeTests : FlowTestBase
     }
 
     [Fact]
+    public void with_no_one_to_fit_the_part_the_coins_stay_with_the_player()
+    {
+        OpenUpgrades();
+        UiTest.Get<GrageUpgradeHandler>("UpgradesPanel").enabled = false; // its listener leaves the event
+        int coins = Profile.Coins;
+        UiTest.Get<TuningUpdatePanel>("UpgradesPanel").UpgradeTheAccessory();
+        Assert.Equal(coins, Profile.Coins);
+        Assert.Equal(1f, Tuning.For(Profile.CurrentCar)[0].Level);
+    }
+
+    [Fact]
     public void the_power_figure_follows_a_purchase_within_a_tenth_of_a_second()
     {
         OpenUpgrades();

@@ -25,6 +25,7 @@ public static class CamberScreen
         var open = Ui.Button(canvas, "CamberButton", "Wheels");
         open.rectTransform.Place(Ui.BottomLeft, buttonPosition, new Vector2(260, 64));
         open.rectTransform.InPortrait(Ui.Bottom, portraitButtonPosition);
+        open.GetComponent<Image>()!.cornerRadius = 32f;
 
         // Clear, so the car stays in view; it still takes the pointer and the keys from the menu behind.
         var layer = Ui.Image(canvas, "CamberOverlay", Color.Clear);
@@ -88,9 +89,13 @@ public static class CamberScreen
                 pitchWas = camera.currentPitch;
                 // Closer and lower than the show-room view: a few degrees of lean must be seen.
                 var right = Vector3.Transform(Vector3.UnitX, Quat.Euler(0f, CameraMover.DefaultYaw, 0f));
-                pivot.localPosition = Canvas.portrait ? new Vector3(0f, -1.1f, 0f) : new Vector3(0f, 0.55f, 0f) + right * 1.55f;
-                camera.distance = Canvas.portrait ? 10.5f : 6.6f;
-                camera.currentPitch = CameraPitch;
+                // A tall window looks at a point below the floor, so the car stands high, clear of the panel.
+                bool tall = Canvas.portrait;
+                pivot.localPosition = tall ? new Vector3(0f, -1.3f, 0f) : new Vector3(0f, 0.55f, 0f) + right * 1.55f;
+                // Narrower than 16:9, the panel takes more of the width: step back so the car stays whole.
+                float aspect = Screen.height > 0 ? (float)Screen.width / Screen.height : 16f / 9f;
+                camera.distance = tall ? 11.5f : 6.6f * MathF.Max(1f, 16f / 9f / aspect);
+                camera.currentPitch = tall ? 10f : CameraPitch;
                 camera.offset = new Vector3(camera.XOffsetAdd, 0f, -camera.distance);
                 camera.Place();
             }

@@ -7,7 +7,7 @@ namespace Plugins.Scripts;
 /// offset, and turns a slider movement into a tilted or moved wheel, a value in the run's table and a key in the
 /// preference store ("FrontFlenge_3"…).
 /// </summary>
-public class GarageCarActivator : Behaviour
+public class GarageCarActivator : Behaviour, IGarageActivator
 {
     /// <summary>The garage's car models by car index; an entry may be empty where <see cref="ShownModel"/> builds it.</summary>
     public List<GameObject?> AllCars = new();

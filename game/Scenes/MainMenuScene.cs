@@ -64,6 +64,7 @@ public static class MainMenuScene
         {
             u.SettingsPanel = settings;
             u._cameraMover = cam;
+            u._garageActivator = wheels;
         });
         UpgradeScreen.Wire(upgrades, canvas, ui);
         settingsButton.onClick.AddListener(ui.PlayClickSound);

@@ -97,12 +97,16 @@ public class UpgradesApplier : Behaviour
                     tr.mClutchTime *= k;
                     break;
                 case "suspension" when axles is { Length: >= 2 }:
-                    foreach (var axle in axles)
-                        if (axle.mWheelOptions != null)
+                    var assists = car.GetComponent<ArcadeAssists>();
+                    for (int i = 0; i < axles.Length; i++)
+                        if (axles[i].mWheelOptions is { } o)
                         {
-                            // Stiffer springs keep the tyres square to the road: a little more grip on both axles.
-                            axle.mWheelOptions.mSuspensionSpring *= 1f + SpringPerLevel * d;
-                            axle.mWheelOptions.mLateralFriction *= 1f + GripPerLevel * d;
+                            // Stiffer springs keep the tyres square to the road: a little more grip on both axles
+                            // (on one axle only it would either kill the drift or spin it).
+                            o.mSuspensionSpring *= 1f + SpringPerLevel * d;
+                            float grip = 1f + GripPerLevel * d;
+                            o.mLateralFriction *= grip;
+                            assists?.ScaleBaseLateralGrip(i, grip);
                         }
                     car.mFrontAntiRollPower = d * 9f + 20f;
                     car.mRearAntiRollPower = d * 7f + 40f;

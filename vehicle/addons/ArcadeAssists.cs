@@ -56,6 +56,15 @@ public class ArcadeAssists : Behaviour
     protected override void Start() => Cache();
 
     /// <summary>
+    /// Scales an axle's base side grip (a fitted part): once the base values are taken, the assists work from the
+    /// scaled value; before that, the caller's change to the wheel options is what they will take.
+    /// </summary>
+    public void ScaleBaseLateralGrip(int axle, float factor)
+    {
+        if (mReady && 2 * axle + 1 < mFrictionCoeffs.Length) mFrictionCoeffs[2 * axle + 1] *= factor;
+    }
+
+    /// <summary>
     /// Takes the base grip and torque values the assists work from, so they never compound. Only the first
     /// successful call takes them: a later one would read values the assists have already raised.
     /// </summary>

@@ -34,6 +34,11 @@ public sealed class CamberMenuTests : Flow.FlowTestBase
         Host.Press(Key.RightArrow);
         Assert.Equal(CamberFlange.AsBuilt(0).FrontFlenge + 0.01f, PlayerPrefs.GetFloat("FrontFlenge_0"), 4);
         Assert.Equal("+1.0 cm", UiTest.Get<Text>("FrontFlengeValue").text);
+        // The pad's D-pad does the same.
+        Host.Press(GamepadButton.DpadLeft);
+        Host.Press(GamepadButton.DpadLeft);
+        Assert.Equal("−1.0 cm", UiTest.Get<Text>("FrontFlengeValue").text);
+        Assert.Equal(CamberFlange.AsBuilt(0).FrontFlenge - 0.01f, model.FRTire!.localPosition.X, 4);
 
         Host.Press(Key.Escape);
         Frames(2);

@@ -8,7 +8,7 @@ namespace Game.Tests.Run;
 
 /// <summary>
 /// The loop a player lives in, headless with the keyboard: drift to earn coins, buy a car the coins were short
-/// of, drive it, restart the game and find it still owned and chosen.
+/// of and an upgrade level for it, drive it, restart the game and find both still owned, chosen and fitted.
 /// </summary>
 [Collection(RunsAlone.Name)]
 public class EarnBuyDriveTests : RunTestBase
@@ -32,8 +32,10 @@ public class EarnBuyDriveTests : RunTestBase
         while (store.Index != car) Assert.True(UiTest.Click("StoreNextButton"));
     }
 
+    static AccessoryStats Ecu(int car) => TuningAccessoryAsset.Shared.For(car).First(a => a.Name == "ECU");
+
     [Fact]
-    public void coins_earned_drifting_buy_a_car_that_drives_and_is_still_owned_after_a_restart()
+    public void coins_earned_drifting_buy_a_car_and_an_upgrade_that_drive_and_are_still_owned_after_a_restart()
     {
         GameSetup.RegisterAll();
         GameSetup.EnsureServices();
@@ -85,11 +87,25 @@ public class EarnBuyDriveTests : RunTestBase
         Assert.True(UiTest.Click("NextCarButton"));
         Assert.Equal(Bought, data.CurrentCar);
 
+        // A few more runs' worth (stood in for here) buys it an ECU level, fitted at once.
+        int ecuTab = Array.FindIndex(TuningAccessoryAsset.StockAccessories, a => a.Name == "ECU");
+        int ecuPrice = TuningAccessoryAsset.StockAccessories[ecuTab].Price;
+        data.Coins += ecuPrice;
+        int beforeUpgrade = data.Coins;
+        Assert.True(UiTest.Click("UpgradesButton"));
+        Assert.True(UiTest.Click("UpgradeTab" + ecuTab));
+        Assert.True(UiTest.Click("UpgradeButton"));
+        Assert.True(UiTest.Click("CloseUpgradesButton"));
+        Assert.Equal(beforeUpgrade - ecuPrice, data.Coins);
+        Assert.Equal(2f, Ecu(Bought).Level);
+
         Assert.True(UiTest.Click("PlayButton"));
         Assert.True(Host.RunUntil(() => SceneManager.activeSceneName == TrackScenes.SceneName(0) && GameManager.Instance?.PlayerVehicle != null, 30f));
         gm = GameManager.Instance!;
         var car = gm.PlayerVehicle!;
         Assert.Same(gm.AllCars[Bought], car.gameObject);
+        // The bought car wears its ECU level on the track: the rev limit one step up.
+        Assert.Equal(UpgradesApplier.StockEngine(Bought).mLimitRpm + 100f, car.mEngine.mLimitRpm);
         Assert.True(Host.RunUntil(() => gm._timer!.GameStarted, 25f));
         var start = car.transform.position;
         Input.SetKey(Key.UpArrow, true);
@@ -107,6 +123,7 @@ public class EarnBuyDriveTests : RunTestBase
         Assert.Equal(new[] { 0, Bought }, UiTest.Get<CarHandler>("CarChooser").OwnedCars);
         Assert.Equal(Bought, restored.CurrentCar);
         Assert.Equal(paid - 1, restored.Coins);
+        Assert.Equal(2f, Ecu(Bought).Level);
         StoreTo(Bought);
         Assert.True(UiTest.Get<Text>("StoreOwned").gameObject.activeInHierarchy);
         Assert.DoesNotContain(Errors, e => !e.StartsWith("Dont Have Enough Coins", StringComparison.Ordinal));

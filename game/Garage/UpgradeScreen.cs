@@ -30,11 +30,7 @@ public static class UpgradeScreen
         // A tall window is narrower than the panel: shrink it whole.
         box.rectTransform.InPortrait(Ui.Center, Vector2.Zero, scale: 0.88f);
 
-        var title = Ui.Label(box, "UpgradesTitle", "Upgrades", UiStyle.titleFontSize, TextAnchor.MiddleLeft, bold: true);
-        title.rectTransform.Place(Ui.TopLeft, new Vector2(Pad, 44), new Vector2(400, 70));
-        var bar = Ui.Image(box, "UpgradesTitleBar", UiStyle.accent, 3f);
-        bar.raycastTarget = false;
-        bar.rectTransform.Place(Ui.TopLeft, new Vector2(Pad + 2, 116), new Vector2(90, 6));
+        ScreenLook.PanelHeading(box, "UpgradesTitle", "UpgradesTitleBar", "Upgrades", new Vector2(Pad, 44), 400);
         var carName = Ui.Label(box, "UpgradeCarName", "", UiStyle.fontSize, TextAnchor.MiddleRight, bold: true);
         carName.color = UiStyle.textDim;
         carName.wrap = false;

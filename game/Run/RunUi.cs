@@ -206,12 +206,7 @@ public static class RunUi
         var box = Ui.Panel(overlay, "LevelCompleteBox");
         const float w = 980f, h = 820f;
         box.rectTransform.Place(Ui.Center, Vector2.Zero, new Vector2(w, h));
-        var title = Ui.Label(box, "LevelCompleteTitle", "RUN COMPLETE", UiStyle.titleFontSize, TextAnchor.MiddleLeft, bold: true);
-        title.wrap = false;
-        title.rectTransform.Place(Ui.TopLeft, new Vector2(64, 44), new Vector2(560, 70));
-        var bar = Ui.Image(box, "LevelCompleteBar", UiStyle.accent, 3f);
-        bar.raycastTarget = false;
-        bar.rectTransform.Place(Ui.TopLeft, new Vector2(66, 116), new Vector2(90, 6));
+        ScreenLook.PanelHeading(box, "LevelCompleteTitle", "LevelCompleteBar", "RUN COMPLETE", new Vector2(64, 44), 560).wrap = false;
         MenuLook.CurrencyChip(box, "ResultsCoins", false, Ui.TopRight, new Vector2(-64, 48));
 
         // The score, large, with the best of this track and car beside it.

@@ -104,11 +104,7 @@ public static class GameHud
         const float w = 620f, bh = 84f, gap = 20f;
         float h = 170f + 4 * bh + 3 * gap + 64f;
         box.rectTransform.Place(Ui.Center, Vector2.Zero, new Vector2(w, h));
-        var title = Ui.Label(box, "PauseTitle", "Paused", UiStyle.titleFontSize, TextAnchor.MiddleLeft, bold: true);
-        title.rectTransform.Place(Ui.TopLeft, new Vector2(64, 48), new Vector2(480, 70));
-        var bar = Ui.Image(box, "PauseTitleBar", UiStyle.accent, 3f);
-        bar.raycastTarget = false;
-        bar.rectTransform.Place(Ui.TopLeft, new Vector2(66, 120), new Vector2(90, 6));
+        ScreenLook.PanelHeading(box, "PauseTitle", "PauseTitleBar", "Paused", new Vector2(64, 48), 480);
         var hint = Ui.Label(box, "PauseHint", "Esc to resume", UiStyle.smallFontSize, TextAnchor.MiddleRight);
         hint.color = UiStyle.textDim;
         hint.rectTransform.Place(Ui.TopRight, new Vector2(-64, 62), new Vector2(240, 40));

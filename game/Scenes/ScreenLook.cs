@@ -58,6 +58,20 @@ public static class ScreenLook
         sub.rectTransform.Place(Ui.TopLeft, new Vector2(100, 204), new Vector2(700, 40));
     }
 
+    /// <summary>
+    /// A modal panel's heading: the title at <paramref name="at"/> (top left of the panel) with the short accent bar
+    /// under it, as every panel of the game has it.
+    /// </summary>
+    public static Text PanelHeading(Component panel, string titleName, string barName, string text, Vector2 at, float width)
+    {
+        var title = Ui.Label(panel, titleName, text, UiStyle.titleFontSize, TextAnchor.MiddleLeft, bold: true);
+        title.rectTransform.Place(Ui.TopLeft, at, new Vector2(width, 70));
+        var bar = Ui.Image(panel, barName, UiStyle.accent, 3f);
+        bar.raycastTarget = false;
+        bar.rectTransform.Place(Ui.TopLeft, at + new Vector2(2, 72), new Vector2(90, 6));
+        return title;
+    }
+
     /// <summary>A full-screen dimmer that takes the pointer, so nothing behind a modal panel reacts. Keys and the
     /// pad navigate the panel on it and nothing behind (set its keys with <see cref="Keys"/>).</summary>
     public static Image Overlay(Component parent, string name)

@@ -28,11 +28,7 @@ public static class SettingsScreen
         // A tall window is narrower than the panel: shrink it whole rather than re-flow the rows.
         panelBox.rectTransform.InPortrait(Ui.Center, Vector2.Zero, scale: 0.9f);
 
-        var title = Ui.Label(panelBox, "SettingsTitle", "Settings", UiStyle.titleFontSize, TextAnchor.MiddleLeft, bold: true);
-        title.rectTransform.Place(Ui.TopLeft, new Vector2(LabelX, 50), new Vector2(600, 70));
-        var line = Ui.Image(panelBox, "SettingsTitleBar", UiStyle.accent, 3f);
-        line.raycastTarget = false;
-        line.rectTransform.Place(Ui.TopLeft, new Vector2(LabelX + 2, 122), new Vector2(90, 6));
+        ScreenLook.PanelHeading(panelBox, "SettingsTitle", "SettingsTitleBar", "Settings", new Vector2(LabelX, 50), 600);
 
         var graphics = LevelRow(panelBox, "Graphics", "Graphics", 0, SettingsPanel.GraphicsLevelCount, out var graphicsArrows);
         var sound = LevelRow(panelBox, "Sound", "Sound effects", 1, SettingsPanel.VolumeLevelCount, out var soundArrows);

@@ -50,12 +50,14 @@ public static class MainMenuScene
             new Vector2(Margin + 720 - 260 - 16 - 260, -Margin - 170 - 20), new Vector2(-60, -Margin - MapHeight - 40 - 170 - 20));
         store.Garage.Add(wheels.Opener!.gameObject);
 
-        var settings = SettingsScreen.Build(canvas);
-        var manager = managerGo.GetComponent<GameManager>()!;
-        manager.QuitPopup = MenuLook.Confirm(canvas, "Quit", "Quit the game?", "Yes", "No", GameManager.QuitGame);
         var upgrades = UpgradeScreen.Build(canvas, new Vector2(Margin + 720 - 260, -Margin - 170 - 20), new Vector2(230, -Margin - MapHeight - 40 - 170 - 20));
         // The upgrades are for the chosen car, which the store does not show.
         if (canvas.transform.Find("UpgradesButton") is { } upgradesButton) store.Garage.Add(upgradesButton.gameObject);
+
+        // The garage's own buttons are all built by now: the panels that follow are drawn over every one of them.
+        var settings = SettingsScreen.Build(canvas);
+        var manager = managerGo.GetComponent<GameManager>()!;
+        manager.QuitPopup = MenuLook.Confirm(canvas, "Quit", "Quit the game?", "Yes", "No", GameManager.QuitGame);
         MenuLook.Popup(canvas);
         var loading = LoadingScreen.Build(canvas.transform);
         var sceneLoad = loading.gameObject.AddComponent<SceneLoad>(s => s.SceneName = TrackScenes.BaseName);

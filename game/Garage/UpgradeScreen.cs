@@ -136,8 +136,7 @@ public static class UpgradeScreen
         for (int i = 0; i < count; i++)
         {
             int index = i;
-            tabs[i].onClick.AddListener(AudioManager.Click);
-            tabs[i].onClick.AddListener(() => handler.SelectAccessory(index));
+            MenuLook.OnPress(tabs[i], () => handler.SelectAccessory(index));
         }
         // The name follows every refresh (tabs, purchases, opening).
         coinsLine.Refresh = () =>

@@ -245,12 +245,10 @@ public static class RunUi
         const float bw = 360f, bh = 88f;
         var retry = Ui.Button(box, "ResultsRetryButton", "Retry");
         retry.rectTransform.Place(Ui.BottomLeft, new Vector2(64, -52), new Vector2(bw, bh));
-        retry.onClick.AddListener(AudioManager.Click);
-        retry.onClick.AddListener(run.Retry);
+        MenuLook.OnPress(retry, run.Retry);
         var home = Ui.Button(box, "ResultsHomeButton", "Garage", primary: true);
         home.rectTransform.Place(Ui.BottomRight, new Vector2(-64, -52), new Vector2(bw, bh));
-        home.onClick.AddListener(AudioManager.Click);
-        home.onClick.AddListener(run.Home);
+        MenuLook.OnPress(home, run.Home);
         // The focus starts on the way back to the garage, and Escape takes it (never the pause menu behind).
         // A handbrake tap (Space) or Escape as the clock runs out does not press it at once.
         ScreenLook.Keys(overlay, home, home).inputDelay = 1f;

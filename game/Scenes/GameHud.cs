@@ -30,8 +30,7 @@ public static class GameHud
         name.rectTransform.Stretch(54, 0, 20, 0);
 
         var pause = MenuLook.IconButton(canvas, "PauseButton", "II", Ui.TopRight, new Vector2(-Margin, Margin), 88f);
-        pause.onClick.AddListener(AudioManager.Click);
-        pause.onClick.AddListener(manager.Pause);
+        MenuLook.OnPress(pause, manager.Pause);
 
         manager._timer = CountDown(canvas);
         manager._levelcompletePanel = Results(canvas);
@@ -123,8 +122,7 @@ public static class GameHud
         {
             var b = buttons[i] = Ui.Button(box, rows[i].name, rows[i].caption, primary: rows[i].primary);
             b.rectTransform.Place(Ui.TopLeft, new Vector2(64, 170 + i * (bh + gap)), new Vector2(w - 128, bh));
-            b.onClick.AddListener(AudioManager.Click);
-            b.onClick.AddListener(rows[i].act);
+            MenuLook.OnPress(b, rows[i].act);
         }
         // Escape on the pause menu resumes.
         ScreenLook.Keys(overlay, buttons[0], buttons[0]);

@@ -295,8 +295,7 @@ public static class MainMenuScene
         store.Opener = open;
         foreach (var child in picker.transform.children) store.Garage.Add(child.gameObject);
         store.Garage.Add(map.gameObject);
-        open.onClick.AddListener(AudioManager.Click);
-        open.onClick.AddListener(store.Open);
+        MenuLook.OnPress(open, store.Open);
     }
 
     static CarHandler CarChooser(Canvas canvas, Transform stand)
@@ -327,10 +326,8 @@ public static class MainMenuScene
             p.PreviousButton = prev;
             p.NextButton = next;
         });
-        prev.onClick.AddListener(AudioManager.Click);
-        prev.onClick.AddListener(picker.PreviousCar);
-        next.onClick.AddListener(AudioManager.Click);
-        next.onClick.AddListener(picker.NextCar);
+        MenuLook.OnPress(prev, picker.PreviousCar);
+        MenuLook.OnPress(next, picker.NextCar);
         return picker;
     }
 
@@ -382,8 +379,7 @@ public static class MainMenuScene
             int index = i;
             var b = Ui.Button(row, "TrackButton" + i, (i + 1).ToString("00"));
             b.rectTransform.Place(Ui.TopLeft, new Vector2(i * (bw + 12), 0), new Vector2(bw, bw));
-            b.onClick.AddListener(AudioManager.Click);
-            b.onClick.AddListener(() => map.SelectLevel(index));
+            MenuLook.OnPress(b, () => map.SelectLevel(index));
             buttons.Add(b);
         }
         map.LevelSelected += index =>

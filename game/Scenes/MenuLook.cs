@@ -6,6 +6,13 @@ namespace Plugins.Scripts;
 /// <summary>Pieces shared by the menu and the track HUD: currency chips, section headings, the message box, icon buttons.</summary>
 public static class MenuLook
 {
+    /// <summary>A press of <paramref name="button"/> clicks, then runs <paramref name="action"/>.</summary>
+    public static void OnPress(Button button, Action action)
+    {
+        button.onClick.AddListener(AudioManager.Click);
+        button.onClick.AddListener(action);
+    }
+
     /// <summary>A rounded chip with a coin or gem mark and a live balance in "{key}Text".</summary>
     public static Panel CurrencyChip(Component parent, string key, bool isGem, Vector2 anchor, Vector2 position)
     {
@@ -82,10 +89,8 @@ public static class MenuLook
         yesButton.rectTransform.Place(Ui.BottomLeft, new Vector2(64, -44), new Vector2(270, UiStyle.buttonHeight));
         var noButton = Ui.Button(box, key + "NoButton", no);
         noButton.rectTransform.Place(Ui.BottomRight, new Vector2(-64, -44), new Vector2(270, UiStyle.buttonHeight));
-        yesButton.onClick.AddListener(AudioManager.Click);
-        yesButton.onClick.AddListener(onYes);
-        noButton.onClick.AddListener(AudioManager.Click);
-        noButton.onClick.AddListener(() => overlay.gameObject.SetActive(false));
+        MenuLook.OnPress(yesButton, onYes);
+        MenuLook.OnPress(noButton, () => overlay.gameObject.SetActive(false));
         ScreenLook.Keys(overlay, yesButton, noButton);
         overlay.gameObject.SetActive(false);
         return overlay.gameObject;

@@ -79,18 +79,13 @@ public static class StoreScreen
             s.HPLimitText = hp;
             s.HPLimitText_Shadow = hpShadow;
         });
-        prev.onClick.AddListener(AudioManager.Click);
-        prev.onClick.AddListener(store.PreviousCar);
-        next.onClick.AddListener(AudioManager.Click);
-        next.onClick.AddListener(store.NextCar);
-        coins.onClick.AddListener(AudioManager.Click);
-        coins.onClick.AddListener(store.Buy);
-        gems.onClick.AddListener(AudioManager.Click);
-        gems.onClick.AddListener(store.Buy);
+        MenuLook.OnPress(prev, store.PreviousCar);
+        MenuLook.OnPress(next, store.NextCar);
+        MenuLook.OnPress(coins, store.Buy);
+        MenuLook.OnPress(gems, store.Buy);
 
         var view = panel.gameObject.AddComponent<StoreView>(v => { v.Store = store; v.Panel = panel.gameObject; });
-        back.onClick.AddListener(AudioManager.Click);
-        back.onClick.AddListener(view.Close);
+        MenuLook.OnPress(back, view.Close);
         // Keys start on the next arrow; Escape is Back.
         ScreenLook.Keys(panel, next, back);
         panel.gameObject.SetActive(false);

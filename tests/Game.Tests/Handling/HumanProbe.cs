@@ -81,34 +81,10 @@ static class HumanProbe
         }
         // Wait for the tail to come out (up to a second).
         d.Until(() => d.Drifting, 1f);
-        float start = d.Time, last = d.Time;
-        float reactAt = d.Time;
-        while (d.Time - start < hold)
-        {
-            if (d.Time >= reactAt)
-            {
-                // The player reacts to what the tail does a moment ago, every 0.1-0.2 s.
-                reactAt = d.Time + d.Uniform(0.1f, 0.2f);
-                float a = d.Car.getSteerDeltaAngle(false) * -dir;
-                // a > 0: the tail is out on the side that a drift toward dir gives.
-                d.Up(into);
-                d.Up(away);
-                if (a < 25f) d.Down(into);
-                else if (a > 40f) d.Tap(away, d.Uniform(0.1f, 0.2f));
-                if (a > 50f) d.Up(Key.UpArrow);
-                else if (!d.IsDown(Key.UpArrow, d.Time)) d.Down(Key.UpArrow);
-            }
-            d.Frame();
-            frame?.Invoke();
-            if (d.Drifting) last = d.Time;
-            // The drift is over when the tail has been in line for half a second.
-            if (d.Time - last > 0.5f) break;
-        }
-        float held = last - start;
-        var (deg, speed, min) = (d.DriftDeg, d.DriftKmh, d.DriftMinKmh);
+        var held = HoldBy(d, dir, hold, entry, frame);
         d.UpAll();
         float straight = d.TimeToStraight(4f);
-        return new DriftResult(entry, held, deg, speed, min, d.Spins, straight);
+        return held with { Straighten = straight, Spins = d.Spins };
     }
 
     /// <summary>
@@ -143,8 +119,10 @@ static class HumanProbe
         return (first, second with { Straighten = change, Spins = d.Spins });
     }
 
-    // The feel hold of Handbrake, from a drift already going, for a drift toward dir.
-    static DriftResult HoldBy(HumanDriver d, int dir, float hold, float entry)
+    // Holds a drift already going toward dir as a player would.
+    // The player reacts to what the tail did a moment ago, every 0.1-0.2 s: more lock when it tucks in, a dab the
+    // other way when it swings wide, off the throttle past 50 degrees. Over when the tail has been in line 0.5 s.
+    static DriftResult HoldBy(HumanDriver d, int dir, float hold, float entry, Action? frame = null)
     {
         var into = dir > 0 ? Key.RightArrow : Key.LeftArrow;
         var away = dir > 0 ? Key.LeftArrow : Key.RightArrow;
@@ -163,6 +141,7 @@ static class HumanProbe
                 else if (!d.IsDown(Key.UpArrow, d.Time)) d.Down(Key.UpArrow);
             }
             d.Frame();
+            frame?.Invoke();
             if (d.Drifting) last = d.Time;
             if (d.Time - last > 0.5f) break;
         }

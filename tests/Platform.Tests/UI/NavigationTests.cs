@@ -10,9 +10,8 @@ public class NavigationTests
     //   Wide
     static NavigationScope Grid(UiFixture f, Dictionary<string, ButtonLog> logs)
     {
-        var screen = Ui.Rect(f.canvas, "Screen");
-        screen.Stretch();
-        var scope = screen.gameObject.AddComponent<NavigationScope>();
+        var screen = Screen(f);
+        var scope = screen.gameObject.GetComponent<NavigationScope>()!;
         (string n, Vector2 p, Vector2 s)[] items =
         {
             ("A", new(-200, -200), new(300, 100)), ("B", new(200, -200), new(300, 100)),
@@ -26,6 +25,15 @@ public class NavigationTests
             logs[n] = new ButtonLog(b);
         }
         return scope;
+    }
+
+    /// <summary>A full-window screen that takes the keys.</summary>
+    static RectTransform Screen(UiFixture f)
+    {
+        var screen = Ui.Rect(f.canvas, "Screen");
+        screen.Stretch();
+        screen.gameObject.AddComponent<NavigationScope>();
+        return screen;
     }
 
     static string? Focused => UiSystem.current?.selected?.name;
@@ -188,9 +196,7 @@ public class NavigationTests
     public void Sliders_take_left_and_right_toggles_take_enter_and_up_down_move_on()
     {
         using var f = new UiFixture();
-        var scope = Ui.Rect(f.canvas, "Screen");
-        scope.Stretch();
-        scope.gameObject.AddComponent<NavigationScope>();
+        var scope = Screen(f);
         var slider = Ui.Slider(scope, "Volume", 0, 10, 5, wholeNumbers: true);
         slider.rectTransform.Place(Ui.Center, new Vector2(0, -100), new Vector2(480, 40));
         var toggle = Ui.Toggle(scope, "Vibration", "Vibration");
@@ -223,9 +229,7 @@ public class NavigationTests
     public void A_held_arrow_repeats_after_a_pause()
     {
         using var f = new UiFixture();
-        var scope = Ui.Rect(f.canvas, "Screen");
-        scope.Stretch();
-        scope.gameObject.AddComponent<NavigationScope>();
+        var scope = Screen(f);
         var slider = Ui.Slider(scope, "Volume", 0, 100, 0, wholeNumbers: true);
         f.Step();
         f.host.Press(Key.Tab);
@@ -287,9 +291,7 @@ public class NavigationTests
     public void A_text_field_keeps_its_keys_while_typing_and_tab_or_escape_let_go()
     {
         using var f = new UiFixture();
-        var scope = Ui.Rect(f.canvas, "Screen");
-        scope.Stretch();
-        scope.gameObject.AddComponent<NavigationScope>();
+        var scope = Screen(f);
         var name = Ui.InputField(scope, "Name");
         name.rectTransform.Place(Ui.Center, new Vector2(0, -100), new Vector2(480, 64));
         var ok = Ui.Button(scope, "Ok", "OK");
@@ -327,9 +329,7 @@ public class NavigationTests
     public void Up_and_down_scroll_a_long_text_when_no_control_lies_that_way()
     {
         using var f = new UiFixture();
-        var screen = Ui.Rect(f.canvas, "Screen");
-        screen.Stretch();
-        screen.gameObject.AddComponent<NavigationScope>();
+        var screen = Screen(f);
         var view = Ui.ScrollView(screen, "Text", out var content);
         view.rectTransform.Place(Ui.Center, new Vector2(0, -100), new Vector2(800, 400));
         var body = Ui.Label(content, "Body", string.Concat(Enumerable.Repeat("A long line of policy text. ", 400)));
@@ -374,9 +374,7 @@ public class NavigationTests
     public void Tabbing_down_a_long_list_scrolls_each_row_into_view()
     {
         using var f = new UiFixture();
-        var screen = Ui.Rect(f.canvas, "Screen");
-        screen.Stretch();
-        screen.gameObject.AddComponent<NavigationScope>();
+        var screen = Screen(f);
         var view = Ui.ScrollView(screen, "List", out var content);
         view.rectTransform.Place(Ui.Center, Vector2.Zero, new Vector2(600, 400));
         for (int i = 0; i < 20; i++)

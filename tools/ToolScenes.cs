@@ -14,5 +14,6 @@ public static class ToolScenes
         Kavrel.Samples.Sandbox.Register();
         EffectsBench.Register();
         ContentPreview.Register();
+        DecalSheet.Register();
     }
 }

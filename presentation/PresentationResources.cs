@@ -1,6 +1,7 @@
 using Platform;
 using Plugins.Scripts.Presentation.Controls;
 using Plugins.Scripts.Presentation.Gauges;
+using Plugins.Scripts.Presentation.Minimap;
 
 namespace Plugins.Scripts.Presentation;
 
@@ -30,5 +31,6 @@ public static class PresentationResources
     {
         if (!Resources.Exists(MobileCanvasPath)) Resources.RegisterTemplate(MobileCanvasPath, MobileUICanvas.Build);
         if (!Resources.Exists(HudCanvasPath)) Resources.RegisterTemplate(HudCanvasPath, GaugeHud.BuildCanvas);
+        MinimapHud.Register();
     }
 }

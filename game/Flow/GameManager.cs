@@ -2,6 +2,7 @@ using Kavrel;
 using Platform;
 using Plugins.Scripts.Presentation.Controls;
 using Plugins.Scripts.Presentation.Gauges;
+using Plugins.Scripts.Presentation.Minimap;
 
 namespace Plugins.Scripts;
 
@@ -33,6 +34,7 @@ public class GameManager : Behaviour
     public OrbitCamera? _camera;
     public MobileInput? _mobileInput;
     public GaugeUI? _gaugeUI;
+    public MinimapTool? _minimap;
     public CountDownTimer? _timer;
     public LevelCompletePanel? _levelcompletePanel;
     public GameObject? PausePanel;
@@ -116,6 +118,7 @@ public class GameManager : Behaviour
         PlayerVehicle = v;
         if (_mobileInput != null) _mobileInput.Vehicle = v;
         if (_gaugeUI != null) _gaugeUI.Vehicle = v;
+        if (_minimap != null) _minimap.Player = v;
         if (v != null)
         {
             // Every telemetry window of the player's car, shown while the debug windows are (F1).

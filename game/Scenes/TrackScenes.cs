@@ -8,6 +8,7 @@ using Plugins.Scripts.Presentation;
 using Plugins.Scripts.Presentation.Cameras;
 using Plugins.Scripts.Presentation.Controls;
 using Plugins.Scripts.Presentation.Gauges;
+using Plugins.Scripts.Presentation.Minimap;
 
 namespace Plugins.Scripts;
 
@@ -73,6 +74,7 @@ public static class TrackScenes
             c.fieldOfView = 60f;
             c.nearClipPlane = 0.3f;
             c.farClipPlane = 900f;
+            c.cullingMask = ~(1 << MinimapTool.Layer);
         });
         camGo.AddComponent<AnyVehicleCameraController>(c =>
         {
@@ -94,7 +96,8 @@ public static class TrackScenes
         manager._gaugeUI = new GameObject("GaugeUI").AddComponent<GaugeUI>();
         yield return 0.95f;
 
-        GameHud.Build(manager, track.Layout);
+        var hud = GameHud.Build(manager, track.Layout);
+        manager._minimap = MinimapHud.Build(hud, track.Layout.Line, manager.AllCars.Select(c => c.GetComponent<Vehicle>()!));
         // Start lights, match clock, drift scoring and results.
         DriftRun.AttachTo(manager, trackIndex);
         yield return 1f;

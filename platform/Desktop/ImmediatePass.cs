@@ -40,6 +40,7 @@ sealed class ImmediatePass : IDisposable
     public void DrawLines(PCamera cam)
     {
         var camPos = cam.transform.position;
+        bool fog = cam.allowFog;
         bool any = false;
         foreach (var r in RenderWorld.renderers)
         {
@@ -64,8 +65,8 @@ sealed class ImmediatePass : IDisposable
                 var side = Vector3.Cross(d, flat ? facing : camPos - (a + b) * 0.5f);
                 if (side.LengthSquared() < 1e-10f) continue;
                 side = Vector3.Normalize(side) * 0.5f;
-                var ca = Fog(lr.ColorAt(ta) * tint, Vector3.Distance(camPos, a));
-                var cb = Fog(lr.ColorAt(tb) * tint, Vector3.Distance(camPos, b));
+                var ca = Fog(lr.ColorAt(ta) * tint, fog ? Vector3.Distance(camPos, a) : 0f);
+                var cb = Fog(lr.ColorAt(tb) * tint, fog ? Vector3.Distance(camPos, b) : 0f);
                 float wa = lr.WidthAt(ta), wb = lr.WidthAt(tb);
                 Rlgl.CheckRenderBatchLimit(4);
                 Quad(a - side * wa, a + side * wa, b + side * wb, b - side * wb, ca, ca, cb, cb, ta, tb);
@@ -89,6 +90,7 @@ sealed class ImmediatePass : IDisposable
         var mgr = Engine.GetSystem<ParticleSystemManager>();
         if (mgr == null || mgr.systems.Count == 0) return;
         var camPos = cam.transform.position;
+        bool fog = cam.allowFog;
         var right = cam.transform.right;
         var up = cam.transform.up;
         _particleScratch.Clear();
@@ -122,7 +124,7 @@ sealed class ImmediatePass : IDisposable
                 var c = ps.ColorOf(p) * tint;
                 if (glow) c = new PColor(MathF.Min(1, c.r + em.r), MathF.Min(1, c.g + em.g), MathF.Min(1, c.b + em.b), c.a);
                 else c = new PColor(c.r * light.X, c.g * light.Y, c.b * light.Z, c.a);
-                var rc = Fog(c, Vector3.Distance(camPos, pos));
+                var rc = Fog(c, fog ? Vector3.Distance(camPos, pos) : 0f);
                 float cs = MathF.Cos(p.rotation * MathF.PI / 180f), sn = MathF.Sin(p.rotation * MathF.PI / 180f);
                 var rx = (right * cs + up * sn) * size;
                 var uy = (up * cs - right * sn) * size;

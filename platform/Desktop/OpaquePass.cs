@@ -129,7 +129,7 @@ sealed unsafe class OpaquePass : IDisposable
         _ambGround = amb * 0.6f + Rgb(RenderSettings.skyBottomColor) * 0.08f;
         _viewPos = cam.transform.position;
         var fc = RenderSettings.fogColor;
-        float mode = !RenderSettings.fog ? 0 : RenderSettings.fogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+        float mode = !RenderSettings.fog || !cam.allowFog ? 0 : RenderSettings.fogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
         _fogColor = new Vector4(fc.r, fc.g, fc.b, mode);
         _fogParams = new Vector3(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fogDensity);
         float strength = sun?.shadowStrength ?? 0;

@@ -92,6 +92,10 @@ public sealed class UiPainter : IOverlayPainter, IDisposable
         {
             DrawRadial(in c, rect, col);
         }
+        else if (c.texture != null && c.radius >= 0.5f)
+        {
+            DrawRoundedPicture(in c, rect, col);
+        }
         else if (c.texture != null)
         {
             var tex = GpuCache.GetTexture(c.texture, out _);
@@ -159,13 +163,54 @@ public sealed class UiPainter : IOverlayPainter, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        // Quads (the last corner repeated), not triangles: rlgl forgets the texture when the draw mode changes.
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         for (int i = 0; i + 1 < n; i++)
         {
             Vertex(centre, rect, uv);
             Vertex(_poly[i], rect, uv);
             Vertex(_poly[i + 1], rect, uv);
+            Vertex(_poly[i + 1], rect, uv);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // A picture clipped to its rounded rectangle (a round minimap): a fan over the outline of four corner arcs.
+    static void DrawRoundedPicture(in UiDrawCommand c, Rectangle rect, RColor col)
+    {
+        if (col.A == 0) return;
+        float r = MathF.Min(c.radius, MathF.Min(rect.Width, rect.Height) * 0.5f);
+        const int PerCorner = 16;
+        int n = 0;
+        // Corners clockwise on screen (y down) from the top right.
+        Span<Vector2> centres = stackalloc Vector2[4];
+        centres[0] = new Vector2(rect.X + rect.Width - r, rect.Y + r);
+        centres[1] = new Vector2(rect.X + rect.Width - r, rect.Y + rect.Height - r);
+        centres[2] = new Vector2(rect.X + r, rect.Y + rect.Height - r);
+        centres[3] = new Vector2(rect.X + r, rect.Y + r);
+        for (int k = 0; k < 4 && n < _poly.Length; k++)
+            for (int i = 0; i <= PerCorner && n < _poly.Length; i++)
+            {
+                float a = -MathF.PI / 2 + (k + i / (float)PerCorner) * MathF.PI / 2;
+                _poly[n++] = centres[k] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+            }
+        var centre = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
+        RTextureOrWhite(c, out var tex, out var uv);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        for (int i = 0; i < n; i++)
+        {
+            Vertex(centre, rect, uv);
+            Vertex(_poly[i], rect, uv);
+            Vertex(_poly[(i + 1) % n], rect, uv);
+            Vertex(_poly[(i + 1) % n], rect, uv);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);

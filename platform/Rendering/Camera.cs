@@ -31,6 +31,8 @@ public sealed class Camera : Behaviour
     public Rect rect = new(0, 0, 1, 1);
     public RenderTexture? targetTexture;
     public LayerMask cullingMask = LayerMask.Everything;
+    /// <summary>Off for a map-like view (a minimap looking down from far above): the scene's fog would grey it out.</summary>
+    public bool allowFog = true;
     float? _aspect;
 
     public static Camera? main

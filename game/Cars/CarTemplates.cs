@@ -75,6 +75,7 @@ public static class CarTemplates
         col.AddComponent<BoxCollider>().size = new Vector3(spec.BodyWidth * 0.96f, top - bottom, spec.BodyLength * 0.97f);
 
         CarModels.Build(carIndex, root);
+        CarDressing.Dress(root, carIndex, isStoreCar: false);
 
         root.AddComponent<Rigidbody>();
         var vehicle = root.AddComponent<Vehicle>(v =>

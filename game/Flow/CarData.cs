@@ -60,6 +60,8 @@ public class CarData
             {
                 car.Car = new GameObject("ShowCar" + car.Index, stand);
                 CarModels.Build(car.Index, car.Car);
+                // The chooser and the store share the stand's models.
+                CarDressing.Dress(car.Car, car.Index, isStoreCar: true);
             }
         }
         car.Car.SetActive(true);

@@ -50,9 +50,27 @@ public static class MainMenuScene
             new Vector2(Margin + 720 - 260 - 16 - 260, -Margin - 170 - 20), new Vector2(-60, -Margin - MapHeight - 40 - 170 - 20));
         store.Garage.Add(wheels.Opener!.gameObject);
 
+        var garage = new GarageContext(canvas, stand, () => picker.Shown, cam);
+        var customise = CustomiseScreen.Build(canvas, garage, new (string, Func<RectTransform, GarageContext, GameObject>)[]
+        {
+            ("Rims", RimsPanel.Build), ("Body kit", BodyKitPanel.Build),
+        });
+        store.Garage.Add(customise.Opener!.gameObject);
+
         var upgrades = UpgradeScreen.Build(canvas, new Vector2(Margin + 720 - 260, -Margin - 170 - 20), new Vector2(230, -Margin - MapHeight - 40 - 170 - 20));
         // The upgrades are for the chosen car, which the store does not show.
-        if (canvas.transform.Find("UpgradesButton") is { } upgradesButton) store.Garage.Add(upgradesButton.gameObject);
+        var upgradesButton = canvas.transform.Find("UpgradesButton")!.gameObject;
+        store.Garage.Add(upgradesButton);
+
+        // The three car buttons share the row above the chooser: Customise, Wheels, Upgrades. Each screen builds
+        // its button with its overlay; moved under the first overlay, no button is drawn over (or pressed through)
+        // another's screen.
+        GarageRow(customise.Opener!, wheels.Opener!, upgradesButton.GetComponent<Button>()!);
+        BeneathScreens(canvas, new[] { "CamberOverlay", "CustomiseOverlay", "UpgradesOverlay" },
+            customise.Opener!.gameObject, wheels.Opener!.gameObject, upgradesButton);
+        customise.HiddenWhileOpen.AddRange(store.Garage);
+        customise.HiddenWhileOpen.Add(settingsButton.gameObject);
+        customise.HiddenWhileOpen.Add(quitButton.gameObject);
 
         // The garage's own buttons are all built by now: the panels that follow are drawn over every one of them.
         var settings = SettingsScreen.Build(canvas);
@@ -285,6 +303,26 @@ public static class MainMenuScene
         // A tall window has no room beside the title: the chips take a row of their own under the settings.
         gems.rectTransform.InPortrait(Ui.TopRight, new Vector2(-Margin, PortraitChipsY));
         coins.rectTransform.InPortrait(Ui.TopRight, new Vector2(-Margin - 260 - UiStyle.spacing, PortraitChipsY));
+    }
+
+    static void BeneathScreens(Canvas canvas, string[] overlays, params GameObject[] buttons)
+    {
+        int first = overlays.Select(n => canvas.transform.Find(n)!.GetSiblingIndex()).Min();
+        foreach (var b in buttons)
+            if (b.transform.GetSiblingIndex() > first) b.transform.SetSiblingIndex(first++);
+    }
+
+    static void GarageRow(params Button[] buttons)
+    {
+        const float w = 228f, gap = 18f, y = -Margin - 170 - 20;
+        float portraitY = -Margin - MapHeight - 40 - 170 - 20;
+        float x0 = -(buttons.Length - 1) * (w + gap) * 0.5f;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var rt = buttons[i].rectTransform;
+            rt.Place(Ui.BottomLeft, new Vector2(Margin + i * (w + gap), y), new Vector2(w, 64));
+            rt.InPortrait(Ui.Bottom, new Vector2(x0 + i * (w + gap), portraitY), new Vector2(w, 64));
+        }
     }
 
     static void StoreOpener(CarHandler picker, MapPanel map, StoreView store)

@@ -62,7 +62,7 @@ public class MenuKeysTests : FlowTestBase
         // The first key shows the focus on Play.
         Tap(Key.UpArrow);
         Assert.True(Focused == "PlayButton", $"{Focused} focused; reachable: {string.Join(", ", Names(Ui.navigableControls))}; scope {Ui.activeScope?.name}");
-        var expected = new[] { "CamberButton", "NextCarButton", "PlayButton", "PrevCarButton", "QuitButton", "SettingsButton", "StoreButton", "UpgradesButton" }
+        var expected = new[] { "CamberButton", "CustomiseButton", "NextCarButton", "PlayButton", "PrevCarButton", "QuitButton", "SettingsButton", "StoreButton", "UpgradesButton" }
             .Concat(Enumerable.Range(0, 5).Select(i => "TrackButton" + i)).OrderBy(x => x).ToArray();
         Assert.Equal(string.Join(",", expected), string.Join(",", Names(Ui.navigableControls)));
 
@@ -74,7 +74,7 @@ public class MenuKeysTests : FlowTestBase
         Tap(Key.Return);
         Assert.Equal(4, data.LevelIndex);
         for (int i = 0; i < 8; i++) Tap(Key.LeftArrow);
-        Assert.Contains(Focused, new[] { "NextCarButton", "PrevCarButton", "UpgradesButton", "CamberButton" });
+        Assert.Contains(Focused, new[] { "NextCarButton", "PrevCarButton", "UpgradesButton", "CamberButton", "CustomiseButton" });
 
         TabTo("NextCarButton");
         Tap(Key.Return);
@@ -102,6 +102,31 @@ public class MenuKeysTests : FlowTestBase
         Tap(Key.Escape);
         Assert.False(Active("UpgradesOverlay"));
         Assert.Equal("UpgradesButton", Focused);
+
+        // Customise: the tabs and the slots by arrows, Enter buys and fits a rim, Escape closes the screen.
+        TabTo("CustomiseButton");
+        Tap(Key.Return);
+        Assert.True(Active("CustomisePanel"));
+        Assert.Equal("RimsTab", Focused);
+        Assert.DoesNotContain(Ui.navigableControls, c => c.name == "PlayButton");
+        Tap(Key.RightArrow);
+        Assert.Equal("BodyKitTab", Focused);
+        Tap(Key.Return);
+        Assert.True(Active("BodyKit0_1"));
+        Tap(Key.LeftArrow);
+        Tap(Key.Return);
+        Assert.True(Active("RimSlot0"));
+        Tap(Key.DownArrow);
+        Tap(Key.DownArrow);
+        Assert.StartsWith("RimSlot", Focused);
+        string slot = Focused!;
+        coins = data.Coins;
+        Tap(Key.Return);
+        Assert.Equal(coins - 2000, data.Coins);
+        Assert.Equal(int.Parse(slot["RimSlot".Length..]), data.CurrentCarRim[0]);
+        Tap(Key.Escape);
+        Assert.False(Active("CustomiseOverlay"));
+        Assert.Equal("CustomiseButton", Focused);
 
         // Settings: its own controls only, Enter changes a level, Escape closes it and the focus comes back.
         TabTo("SettingsButton");

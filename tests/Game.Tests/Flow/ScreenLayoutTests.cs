@@ -56,6 +56,33 @@ public class ScreenLayoutTests : FlowTestBase
         ButtonsOnScreen(w, h, within: "StorePanel");
     }
 
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void the_customise_screen_fits_and_each_tab_lies_in_its_panel(int w, int h)
+    {
+        Screen.SetSize(w, h);
+        Host.LoadScene(GameSetup.MainMenu);
+        Frames(3);
+        Assert.True(UiTest.Click("CustomiseButton"));
+        Frames(1);
+        NoOverlap(CustomisePieces, w, h);
+        ButtonsOnScreen(w, h, within: "CustomisePanel");
+        // Only the panel's buttons are left: the garage's make way.
+        ButtonsOnScreen(w, h);
+        Assert.True(UiTest.Click("BodyKitTab"));
+        Frames(1);
+        Inside("BodyKitsList", RectOf("BodyKit0_2"), RectOf("BodyKitArea"), "BodyKitArea");
+        ButtonsOnScreen(w, h, within: "CustomisePanel");
+        Assert.True(UiTest.Click("RimsTab"));
+        Frames(1);
+        foreach (var slot in new[] { "OwnRim0", "RimSlot0", "RimSlot9" })
+            Inside(slot, RectOf(slot), RectOf("RimsArea"), "RimsArea");
+        Inside("RimsHint", RectOf("RimsHint"), RectOf("RimsArea"), "RimsArea");
+        Assert.False(RectOf("RimsHint").Overlaps(RectOf("OwnRim0")), "the rim hint runs into the slots");
+    }
+
+    static readonly string[] CustomisePieces = { "GameTitle", "Subtitle", "GemsChip", "CoinsChip", "CustomisePanel" };
+
     static readonly string[] StorePieces = { "GameTitle", "Subtitle", "SettingsButton", "GemsChip", "CoinsChip", "StorePanel" };
 
     static readonly string[] StoreInside =

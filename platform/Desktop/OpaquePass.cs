@@ -20,11 +20,12 @@ sealed unsafe class OpaquePass : IDisposable
     {
         public Shader shader;
         public int viewProj, model, normal, lightVP, colDiffuse, texture0, shadowMap, sunDir, sunColor, ambSky, ambGround,
-            emission, viewPos, fogColor, fogParams, surface, shadowParams, receive;
+            emission, viewPos, fogColor, fogParams, surface, shadowParams, receive, depthPull;
         /// <summary>The camera pass whose uniforms this program holds.</summary>
         public int pass = -1;
         public PMaterial? lastMaterial;
         public float lastReceive = -1;
+        public bool lastPulled;
 
         public LitProgram(Shader s)
         {
@@ -35,6 +36,7 @@ sealed unsafe class OpaquePass : IDisposable
             sunDir = L("sunDir"); sunColor = L("sunColor"); ambSky = L("ambientSky"); ambGround = L("ambientGround");
             emission = L("emission"); viewPos = L("viewPos"); fogColor = L("fogColor"); fogParams = L("fogParams");
             surface = L("surface"); shadowParams = L("shadowParams"); receive = L("receiveShadow");
+            depthPull = L("depthPull");
         }
     }
 
@@ -45,6 +47,8 @@ sealed unsafe class OpaquePass : IDisposable
         public PMaterial m;
         public GpuCache.MeshEntry e;
         public int slot;
+        /// <summary>A material past the mesh's sub-meshes: it draws the last one again over itself.</summary>
+        public bool overlay;
         public Matrix4x4 model;
         public int pose;
         public PMesh mesh;
@@ -152,6 +156,7 @@ sealed unsafe class OpaquePass : IDisposable
             p.pass = _pass;
             p.lastMaterial = null;
             p.lastReceive = -1;
+            SetPull(p, false);
             Rlgl.SetUniformMatrix(p.viewProj, ToRaylib(_viewProj));
             Rlgl.SetUniformMatrix(p.lightVP, ToRaylib(_lightVP));
             int zero = 0, slot = ShadowSlot;
@@ -199,9 +204,9 @@ sealed unsafe class OpaquePass : IDisposable
             {
                 var m = (s < mats.Length ? mats[s] : null) ?? PMaterial.defaultMaterial;
                 if (s >= mats.Length && s > 0) continue; // sub-meshes without a material are not drawn
-                var item = new DrawItem { r = mr, m = m, e = e, slot = s, model = model, pose = pose, mesh = mesh };
+                var item = new DrawItem { r = mr, m = m, e = e, slot = s, model = model, pose = pose, mesh = mesh, overlay = s >= e.parts.Length };
                 item.key.receiveShadows = r.receiveShadows;
-                item.key.batchable = batchable && !m.isTransparent;
+                item.key.batchable = batchable && !m.isTransparent && !item.overlay;
                 item.key.order = order;
                 if (m.isTransparent)
                 {
@@ -254,6 +259,7 @@ sealed unsafe class OpaquePass : IDisposable
         if (!ReferenceEquals(p.lastMaterial, m)) { SetMaterial(p, m); p.lastMaterial = m; }
         float rc = first.key.receiveShadows ? 1 : 0;
         if (p.lastReceive != rc) { Rlgl.SetUniform(p.receive, &rc, (int)ShaderUniformDataType.Float, 1); p.lastReceive = rc; }
+        if (p.lastPulled) SetPull(p, false);
         Rlgl.SetUniformMatrix(p.model, Matrix4x4.Identity);
         Rlgl.SetUniformMatrix(p.normal, Matrix4x4.Identity);
         if (m.doubleSided) Rlgl.DisableBackfaceCulling();
@@ -290,12 +296,25 @@ sealed unsafe class OpaquePass : IDisposable
         if (!ReferenceEquals(p.lastMaterial, m)) { SetMaterial(p, m); p.lastMaterial = m; }
         float rc = it.key.receiveShadows ? 1 : 0;
         if (p.lastReceive != rc) { Rlgl.SetUniform(p.receive, &rc, (int)ShaderUniformDataType.Float, 1); p.lastReceive = rc; }
+        if (p.lastPulled != it.overlay) SetPull(p, it.overlay);
         Rlgl.SetUniformMatrix(p.model, ToRaylib(it.model));
         Matrix4x4.Invert(it.model, out var nrm);
         Rlgl.SetUniformMatrix(p.normal, nrm);
         if (m.doubleSided) Rlgl.DisableBackfaceCulling();
         foreach (var rm in parts) if (DrawRaw(rm)) drawCalls++;
         if (m.doubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>How far an overlay moves toward the eye: 0.5 mm plus 0.5 mm per metre away, far more than the depth
+    /// buffer's step or the rounding between a baked base and one drawn with its matrix, too little to show through
+    /// anything but the surface it lies on.</summary>
+    static readonly Vector2 OverlayPull = new(0.0005f, 0.0005f);
+
+    void SetPull(LitProgram p, bool overlay)
+    {
+        var v = overlay ? OverlayPull : Vector2.Zero;
+        Rlgl.SetUniform(p.depthPull, &v, (int)ShaderUniformDataType.Vec2, 1);
+        p.lastPulled = overlay;
     }
 
     void SetMaterial(LitProgram p, PMaterial m)

@@ -6,7 +6,7 @@ namespace Platform;
 /// Builders for the usual screen pieces, each a named object (so scenes and tests find it) with the
 /// house style. Positions are canvas units; see <see cref="RectTransform.Place(Vector2, Vector2, Vector2)"/>.
 /// </summary>
-public static class Ui
+public static partial class Ui
 {
     public static readonly Vector2 TopLeft = new(0, 0), Top = new(0.5f, 0), TopRight = new(1, 0);
     public static readonly Vector2 Left = new(0, 0.5f), Center = new(0.5f, 0.5f), Right = new(1, 0.5f);

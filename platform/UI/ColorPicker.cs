@@ -1,0 +1,471 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>
+/// A colour chooser: a saturation/value square ("SVSquare", saturation left to right, value bottom to top) with its
+/// marker, a hue bar ("HueBar") with its marker, a preview swatch ("Swatch") and an HTML colour field ("HexField")
+/// that takes "#RRGGBB" and answers anything else with a hint ("HexHint") while the last good colour stays.
+/// The pointer presses and drags the square and the bar (a finger as well as the mouse); with the keys or the pad
+/// the focused square moves its point with all four arrows and the focused bar its hue with Left / Right.
+/// <see cref="onColorChanged"/> reports the player's changes only; setting <see cref="color"/> from code is quiet.
+/// </summary>
+public sealed class ColorPicker : UiBehaviour
+{
+    /// <summary>The player changed the colour (a press, a drag, an arrow, a colour typed in the field).</summary>
+    public readonly UiEvent<Color> onColorChanged = new();
+
+    /// <summary>Saturation and value change of one arrow press on the square; hue change of one on the bar.</summary>
+    public static float squareKeyStep = 0.05f, hueKeyStep = 1f / 36f;
+
+    public const string HintText = "Type a colour as #RRGGBB, e.g. #FF8000";
+
+    public ColorPickerSquare? square;
+    public ColorPickerHueBar? hueBar;
+    /// <summary>The square's bottom layer: the pure hue, under the made-once white and black shading.</summary>
+    public Image? squareHue;
+    public RectTransform? squareMarker, hueMarker;
+    public Image? squareMarkerFill, hueMarkerFill;
+    public Image? swatch;
+    public InputField? hexField;
+    public Text? hint;
+
+    Color _color = Color.White;
+    float _h, _s, _v = 1f;
+    bool _hintShown;
+    bool _interactable = true;
+    // The field's own edit is being applied: its text stays as typed.
+    bool _fromField;
+
+    /// <summary>The colour shown (always opaque). Setting it moves the markers and the field without calling back.</summary>
+    public Color color
+    {
+        get => _color;
+        set => SetColor(value, notify: false);
+    }
+
+    public float hue => _h;
+    public float saturation => _s;
+    public float brightness => _v;
+
+    /// <summary>The field's last entry was refused and the hint shows.</summary>
+    public bool hintShown => _hintShown;
+
+    public bool interactable
+    {
+        get => _interactable;
+        set
+        {
+            _interactable = value;
+            if (square != null) square.interactable = value;
+            if (hueBar != null) hueBar.interactable = value;
+            if (hexField != null) hexField.interactable = value;
+        }
+    }
+
+    protected internal override void Awake()
+    {
+        hexField?.onValueChanged.AddListener(FieldTyped);
+        hexField?.onEndEdit.AddListener(FieldDone);
+        hexField?.onSubmit.AddListener(FieldDone);
+        Refresh();
+    }
+
+    /// <summary>Sets hue, saturation and value (each 0..1); the colour follows.</summary>
+    public void SetHSV(float h, float s, float v, bool notify)
+    {
+        h = Clean(h); s = Clean(s); v = Clean(v);
+        var c = Color.HSVToRGB(h, s, v);
+        bool changed = c != _color;
+        _h = h; _s = s; _v = v;
+        _color = c;
+        _hintShown = false;
+        Refresh();
+        if (changed && notify) onColorChanged.Invoke(c);
+    }
+
+    void SetColor(Color c, bool notify)
+    {
+        c = new Color(Clean(c.r), Clean(c.g), Clean(c.b), 1f);
+        bool changed = c != _color;
+        _color = c;
+        Color.RGBToHSV(c, out float h, out float s, out float v);
+        // Grey and black have no hue of their own: the bar stays where the player left it, and black keeps its
+        // saturation, so the point does not jump to a corner.
+        if (s > 0f && v > 0f) _h = h;
+        if (v > 0f) _s = s;
+        _v = v;
+        _hintShown = false;
+        Refresh();
+        if (changed && notify) onColorChanged.Invoke(c);
+    }
+
+    static float Clean(float x) => float.IsNaN(x) ? 0f : MathUtil.Clamp01(x);
+
+    // ---- Pointer ----
+
+    /// <summary>Saturation and value from a window pixel over the square (clamped to its edges).</summary>
+    public void SetFromSquarePoint(Vector2 screenPoint)
+    {
+        if (square == null) return;
+        var t = Fraction(square.rectTransform, screenPoint);
+        SetHSV(_h, t.X, 1f - t.Y, notify: true);
+    }
+
+    /// <summary>Hue from a window pixel over the bar (left red, through green and blue, back to red at the right).</summary>
+    public void SetFromHuePoint(Vector2 screenPoint)
+    {
+        if (hueBar == null) return;
+        SetHSV(Fraction(hueBar.rectTransform, screenPoint).X, _s, _v, notify: true);
+    }
+
+    static Vector2 Fraction(RectTransform rt, Vector2 p)
+    {
+        var l = rt.ScreenToLocal(p);
+        var r = rt.rect;
+        return new Vector2(r.width > 0 ? MathUtil.Clamp01((l.X - r.x) / r.width) : 0f, r.height > 0 ? MathUtil.Clamp01((l.Y - r.y) / r.height) : 0f);
+    }
+
+    // ---- Keys ----
+
+    Vector2 _lastMove;
+    float _lastMoveAt = float.NegativeInfinity;
+
+    /// <summary>
+    /// An arrow on the focused square: Left / Right saturation, Up / Down value. At the edge a held arrow stops there,
+    /// and a fresh press moves the focus on (false), so a pad player is never trapped in the square.
+    /// </summary>
+    internal bool MoveOnSquare(Vector2 d)
+    {
+        float now = Time.unscaledTime;
+        bool held = d == _lastMove && now - _lastMoveAt < UiSystem.repeatDelay * 0.75f;
+        _lastMove = d;
+        _lastMoveAt = now;
+        float s = MathUtil.Clamp01(_s + MathF.Sign(d.X) * squareKeyStep);
+        float v = MathUtil.Clamp01(_v - MathF.Sign(d.Y) * squareKeyStep);
+        if (s == _s && v == _v) return held;
+        SetHSV(_h, s, v, notify: true);
+        return true;
+    }
+
+    /// <summary>Left / Right on the focused bar turn the hue (round the circle); Up / Down move the focus on.</summary>
+    internal bool MoveOnHue(Vector2 d)
+    {
+        if (d.X == 0f) return false;
+        float h = _h + MathF.Sign(d.X) * hueKeyStep;
+        // Round the circle: both ends are red, so stepping past one comes in at the other.
+        if (h > 1f + 1e-4f) h -= 1f;
+        else if (h < -1e-4f) h += 1f;
+        SetHSV(MathUtil.Clamp01(h), _s, _v, notify: true);
+        return true;
+    }
+
+    // ---- The field ----
+
+    void FieldTyped(string text)
+    {
+        // A whole colour applies as it is typed; a half-typed one waits for the end of the edit.
+        if (!TryParseHex(text, out var c)) return;
+        _fromField = true;
+        try { SetColor(c, notify: true); }
+        finally { _fromField = false; }
+    }
+
+    void FieldDone(string text) => SubmitHex(text);
+
+    /// <summary>Takes a colour typed as "#RRGGBB"; anything else shows the hint and keeps the colour. True if taken.</summary>
+    public bool SubmitHex(string? text)
+    {
+        if (TryParseHex(text, out var c))
+        {
+            SetColor(c, notify: true);
+            return true;
+        }
+        _hintShown = true;
+        RefreshHint();
+        return false;
+    }
+
+    /// <summary>"#RRGGBB" with six hexadecimal digits (either case, blanks around allowed); nothing else.</summary>
+    public static bool TryParseHex(string? text, out Color color)
+    {
+        color = default;
+        if (text == null) return false;
+        var t = text.AsSpan().Trim();
+        if (t.Length != 7 || t[0] != '#') return false;
+        uint v = 0;
+        for (int i = 1; i < 7; i++)
+        {
+            int d = HexDigit(t[i]);
+            if (d < 0) return false;
+            v = (v << 4) | (uint)d;
+        }
+        color = Color.FromBytes((byte)(v >> 16), (byte)(v >> 8), (byte)v);
+        return true;
+    }
+
+    static int HexDigit(char c) => c switch
+    {
+        >= '0' and <= '9' => c - '0',
+        >= 'A' and <= 'F' => c - 'A' + 10,
+        >= 'a' and <= 'f' => c - 'a' + 10,
+        _ => -1,
+    };
+
+    /// <summary>"#RRGGBB" in upper case: each channel clamped to 0..1, scaled to 0..255 and rounded (halves up); alpha dropped.</summary>
+    public static string ToHex(Color c) => $"#{Byte(c.r):X2}{Byte(c.g):X2}{Byte(c.b):X2}";
+
+    static byte Byte(float v) => float.IsNaN(v) ? (byte)0 : (byte)MathF.Round(MathUtil.Clamp01(v) * 255f, MidpointRounding.AwayFromZero);
+
+    // ---- Visuals ----
+
+    void Refresh()
+    {
+        if (squareHue != null) squareHue.color = Color.HSVToRGB(_h, 1f, 1f);
+        if (squareMarker != null) squareMarker.anchorMin = squareMarker.anchorMax = new Vector2(_s, 1f - _v);
+        if (squareMarkerFill != null) squareMarkerFill.color = _color;
+        if (hueMarker != null) { hueMarker.anchorMin = new Vector2(_h, 0f); hueMarker.anchorMax = new Vector2(_h, 1f); }
+        if (hueMarkerFill != null) hueMarkerFill.color = Color.HSVToRGB(_h, 1f, 1f);
+        if (swatch != null) swatch.color = _color;
+        if (hexField != null && !_fromField) hexField.SetTextWithoutNotify(ToHex(_color));
+        RefreshHint();
+    }
+
+    void RefreshHint()
+    {
+        if (hint != null) hint.enabled = _hintShown;
+        if (hexField?.targetGraphic is Image field) field.borderColor = _hintShown ? UiStyle.bad : UiStyle.fieldBorder;
+    }
+
+    // ---- Textures, made once ----
+
+    static Texture2D? _shade, _hues;
+
+    /// <summary>
+    /// The square's shading over the pure hue: texel (s, v) is grey g with alpha a such that a·g + (1 − a)·hue equals
+    /// v·((1 − s) + s·hue), the colour HSV (hue, s, v) gives. So one texture serves every hue.
+    /// </summary>
+    public static Texture2D SquareShadeTexture
+    {
+        get
+        {
+            if (_shade != null) return _shade;
+            const int n = 128;
+            var t = new Texture2D(n, n) { name = "ColorPickerShade", wrapMode = TextureWrapMode.Clamp };
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                {
+                    float s = x / (n - 1f), v = y / (n - 1f); // row 0 at the bottom: value 0
+                    float a = 1f - v * s;
+                    float g = a > 1e-6f ? v * (1f - s) / a : 0f;
+                    t.SetPixel(x, y, new Color(g, g, g, a));
+                }
+            t.Apply();
+            return _shade = t;
+        }
+    }
+
+    /// <summary>The hue bar: fully saturated, full value, red at both ends.</summary>
+    public static Texture2D HueTexture
+    {
+        get
+        {
+            if (_hues != null) return _hues;
+            const int n = 256;
+            var t = new Texture2D(n, 1) { name = "ColorPickerHues", wrapMode = TextureWrapMode.Clamp };
+            for (int x = 0; x < n; x++) t.SetPixel(x, 0, Color.HSVToRGB(x / (n - 1f), 1f, 1f));
+            t.Apply();
+            return _hues = t;
+        }
+    }
+}
+
+/// <summary>The picker's saturation/value square: press, drag, or the four arrows when focused.</summary>
+public sealed class ColorPickerSquare : Selectable, IBeginDragHandler, IDragHandler
+{
+    public ColorPicker? picker;
+
+    public ColorPickerSquare()
+    {
+        // A tint would shift the colours the square shows; the marker and the focus ring say enough.
+        colors = new ColorBlock { normalColor = Color.White, highlightedColor = Color.White, pressedColor = Color.White, disabledColor = UiStyle.disabledTint };
+    }
+
+    public override void OnPointerDown(PointerEventData e)
+    {
+        base.OnPointerDown(e);
+        if (IsInteractable()) picker?.SetFromSquarePoint(e.position);
+    }
+
+    public void OnBeginDrag(PointerEventData e) { }
+
+    public void OnDrag(PointerEventData e)
+    {
+        if (IsInteractable()) picker?.SetFromSquarePoint(e.position);
+    }
+
+    public override bool OnMove(Vector2 direction) => IsInteractable() && picker != null && picker.MoveOnSquare(direction);
+}
+
+/// <summary>The picker's hue bar: press, drag, or Left / Right when focused.</summary>
+public sealed class ColorPickerHueBar : Selectable, IBeginDragHandler, IDragHandler
+{
+    public ColorPicker? picker;
+
+    public ColorPickerHueBar()
+    {
+        colors = new ColorBlock { normalColor = Color.White, highlightedColor = Color.White, pressedColor = Color.White, disabledColor = UiStyle.disabledTint };
+    }
+
+    public override void OnPointerDown(PointerEventData e)
+    {
+        base.OnPointerDown(e);
+        if (IsInteractable()) picker?.SetFromHuePoint(e.position);
+    }
+
+    public void OnBeginDrag(PointerEventData e) { }
+
+    public void OnDrag(PointerEventData e)
+    {
+        if (IsInteractable()) picker?.SetFromHuePoint(e.position);
+    }
+
+    public override bool OnMove(Vector2 direction) => IsInteractable() && picker != null && picker.MoveOnHue(direction);
+}
+
+/// <summary>
+/// Places the picker's parts for its rectangle: wider than tall, the square on the left and the bar, swatch and field
+/// in a column beside it; otherwise the square on top with the bar and the swatch and field row under it.
+/// </summary>
+public sealed class ColorPickerLayout : LayoutGroup
+{
+    public ColorPicker? picker;
+    public float barHeight = 48f, rowHeight = 72f, hintHeight = 34f;
+
+    public ColorPickerLayout() { spacing = 20f; }
+
+    internal override void Arrange()
+    {
+        var p = picker;
+        if (p?.square == null || p.hueBar == null || p.swatch == null || p.hexField == null) return;
+        var size = rectTransform.size;
+        float w = size.X, h = size.Y, gap = spacing;
+        if (w <= 0 || h <= 0) return;
+        if (w > h * 1.25f)
+        {
+            float side = MathF.Min(h, w * 0.55f);
+            Put(p.square.rectTransform, 0, 0, side, side);
+            float x = side + gap, cw = w - x;
+            Put(p.hueBar.rectTransform, x, 0, cw, barHeight);
+            float y = barHeight + gap;
+            Put(p.swatch.rectTransform, x, y, cw, MathF.Max(rowHeight, side - y - rowHeight - hintHeight - 2 * gap));
+            y += p.swatch.rectTransform.sizeDelta.Y + gap;
+            Put(p.hexField.rectTransform, x, y, cw, rowHeight);
+            if (p.hint != null) Put(p.hint.rectTransform, x, y + rowHeight + 4, cw, hintHeight);
+        }
+        else
+        {
+            float below = barHeight + rowHeight + hintHeight + 2 * gap + 4;
+            float sh = MathF.Max(rowHeight, h - below);
+            Put(p.square.rectTransform, 0, 0, w, sh);
+            float y = sh + gap;
+            Put(p.hueBar.rectTransform, 0, y, w, barHeight);
+            y += barHeight + gap;
+            Put(p.swatch.rectTransform, 0, y, rowHeight * 1.6f, rowHeight);
+            float fx = rowHeight * 1.6f + gap;
+            Put(p.hexField.rectTransform, fx, y, w - fx, rowHeight);
+            if (p.hint != null) Put(p.hint.rectTransform, 0, y + rowHeight + 4, w, hintHeight);
+        }
+    }
+
+    static void Put(RectTransform rt, float x, float y, float w, float h)
+    {
+        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+        rt.anchoredPosition = new Vector2(x, y);
+        rt.sizeDelta = new Vector2(w, h);
+    }
+}
+
+public static partial class Ui
+{
+    /// <summary>
+    /// A colour picker filling <paramref name="name"/>'s rectangle (place it after): "SVSquare" with "SVShade" and
+    /// "SVMarker", "HueBar" with "HueMarker", "Swatch", "HexField" and "HexHint". Starts white.
+    /// </summary>
+    public static ColorPicker ColorPicker(Component parent, string name)
+    {
+        var go = new GameObject(name, parent.transform);
+        RectTransform.Of(go).sizeDelta = new Vector2(UiStyle.buttonWidth * 1.5f, UiStyle.buttonWidth * 1.5f);
+
+        var sqGo = new GameObject("SVSquare", go.transform);
+        RectTransform.Of(sqGo);
+        var hueLayer = sqGo.AddComponent<Image>(i => i.color = Color.Red);
+        var sq = sqGo.AddComponent<ColorPickerSquare>(s => s.targetGraphic = hueLayer);
+        var shade = Image(sq, "SVShade", Color.White);
+        shade.texture = global::Platform.ColorPicker.SquareShadeTexture;
+        shade.raycastTarget = false;
+        shade.rectTransform.Stretch();
+        var frame = Image(sq, "SVFrame", Color.Clear);
+        frame.borderWidth = 2; frame.borderColor = UiStyle.fieldBorder;
+        frame.raycastTarget = false;
+        frame.rectTransform.Stretch();
+        var marker = Marker(sq, "SVMarker", new Vector2(44, 44), 22f, out var markerFill);
+
+        var barGo = new GameObject("HueBar", go.transform);
+        RectTransform.Of(barGo);
+        var bar = barGo.AddComponent<Image>(i => i.texture = global::Platform.ColorPicker.HueTexture);
+        var hb = barGo.AddComponent<ColorPickerHueBar>(b => b.targetGraphic = bar);
+        var barFrame = Image(hb, "HueFrame", Color.Clear);
+        barFrame.borderWidth = 2; barFrame.borderColor = UiStyle.fieldBorder;
+        barFrame.raycastTarget = false;
+        barFrame.rectTransform.Stretch();
+        var hueMarker = Marker(hb, "HueMarker", new Vector2(22, 0), 8f, out var hueFill);
+        // Taller than the bar, so it reads as a handle.
+        hueMarker.sizeDelta = new Vector2(22, 14);
+
+        var swatch = Image(go.transform, "Swatch", Color.White, UiStyle.smallRadius);
+        swatch.borderWidth = 2; swatch.borderColor = UiStyle.fieldBorder;
+        swatch.raycastTarget = false;
+
+        var field = InputField(go.transform, "HexField", "#RRGGBB", characterLimit: 16);
+        field.textComponent!.bold = true;
+        var hint = Label(go.transform, "HexHint", global::Platform.ColorPicker.HintText, UiStyle.smallFontSize, TextAnchor.MiddleLeft);
+        hint.color = UiStyle.bad;
+        hint.wrap = false;
+        hint.enabled = false;
+
+        var picker = go.AddComponent<ColorPicker>(p =>
+        {
+            p.square = sq;
+            p.hueBar = hb;
+            p.squareHue = hueLayer;
+            p.squareMarker = marker;
+            p.squareMarkerFill = markerFill;
+            p.hueMarker = hueMarker;
+            p.hueMarkerFill = hueFill;
+            p.swatch = swatch;
+            p.hexField = field;
+            p.hint = hint;
+        });
+        sq.picker = picker;
+        hb.picker = picker;
+        go.AddComponent<ColorPickerLayout>(l => l.picker = picker);
+        return picker;
+    }
+
+    // A round handle: a dark rim, a white ring and the colour inside, centred on its anchor.
+    static RectTransform Marker(Component parent, string name, Vector2 size, float radius, out Image fill)
+    {
+        var rim = Image(parent, name, Color.Clear, radius + 2);
+        rim.borderWidth = 2; rim.borderColor = new Color(0f, 0f, 0f, 0.6f);
+        rim.raycastTarget = false;
+        rim.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        rim.rectTransform.anchoredPosition = Vector2.Zero;
+        rim.rectTransform.sizeDelta = size + new Vector2(4, 4);
+        fill = Image(rim, name + "Fill", Color.White, radius);
+        fill.borderWidth = 4; fill.borderColor = Color.White;
+        fill.raycastTarget = false;
+        fill.rectTransform.Stretch(2, 2, 2, 2);
+        return rim.rectTransform;
+    }
+}

@@ -4,10 +4,11 @@ namespace Platform;
 
 /// <summary>
 /// A colour chooser: a saturation/value square ("SVSquare", saturation left to right, value bottom to top) with its
-/// marker, a hue bar ("HueBar") with its marker, a preview swatch ("Swatch") and an HTML colour field ("HexField")
-/// that takes "#RRGGBB" and answers anything else with a hint ("HexHint") while the last good colour stays.
-/// The pointer presses and drags the square and the bar (a finger as well as the mouse); with the keys or the pad
-/// the focused square moves its point with all four arrows and the focused bar its hue with Left / Right.
+/// marker, an upright hue bar ("HueBar", red at the top and the bottom) with its marker, a preview swatch ("Swatch")
+/// and an HTML colour field ("HexField") that takes "#RRGGBB" and answers anything else with a hint ("HexHint")
+/// while the last good colour stays. The pointer presses and drags the square and the bar (a finger as well as the
+/// mouse); with the keys or the pad the focused square moves its point with all four arrows and the focused bar its
+/// hue with Up / Down, as a slider along its axis does.
 /// <see cref="onColorChanged"/> reports the player's changes only; setting <see cref="color"/> from code is quiet.
 /// </summary>
 public sealed class ColorPicker : UiBehaviour
@@ -112,11 +113,11 @@ public sealed class ColorPicker : UiBehaviour
         SetHSV(_h, t.X, 1f - t.Y, notify: true);
     }
 
-    /// <summary>Hue from a window pixel over the bar (left red, through green and blue, back to red at the right).</summary>
+    /// <summary>Hue from a window pixel over the bar (red at the top, through green and blue, back to red at the bottom).</summary>
     public void SetFromHuePoint(Vector2 screenPoint)
     {
         if (hueBar == null) return;
-        SetHSV(Fraction(hueBar.rectTransform, screenPoint).X, _s, _v, notify: true);
+        SetHSV(Fraction(hueBar.rectTransform, screenPoint).Y, _s, _v, notify: true);
     }
 
     static Vector2 Fraction(RectTransform rt, Vector2 p)
@@ -148,11 +149,11 @@ public sealed class ColorPicker : UiBehaviour
         return true;
     }
 
-    /// <summary>Left / Right on the focused bar turn the hue (round the circle); Up / Down move the focus on.</summary>
+    /// <summary>Up / Down on the focused bar move its marker and the hue (round the circle); Left / Right move the focus on.</summary>
     internal bool MoveOnHue(Vector2 d)
     {
-        if (d.X == 0f) return false;
-        float h = _h + MathF.Sign(d.X) * hueKeyStep;
+        if (d.Y == 0f) return false;
+        float h = _h + MathF.Sign(d.Y) * hueKeyStep;
         // Round the circle: both ends are red, so stepping past one comes in at the other.
         if (h > 1f + 1e-4f) h -= 1f;
         else if (h < -1e-4f) h += 1f;
@@ -224,7 +225,7 @@ public sealed class ColorPicker : UiBehaviour
         if (squareHue != null) squareHue.color = Color.HSVToRGB(_h, 1f, 1f);
         if (squareMarker != null) squareMarker.anchorMin = squareMarker.anchorMax = new Vector2(_s, 1f - _v);
         if (squareMarkerFill != null) squareMarkerFill.color = _color;
-        if (hueMarker != null) { hueMarker.anchorMin = new Vector2(_h, 0f); hueMarker.anchorMax = new Vector2(_h, 1f); }
+        if (hueMarker != null) { hueMarker.anchorMin = new Vector2(0f, _h); hueMarker.anchorMax = new Vector2(1f, _h); }
         if (hueMarkerFill != null) hueMarkerFill.color = Color.HSVToRGB(_h, 1f, 1f);
         if (swatch != null) swatch.color = _color;
         if (hexField != null && !_fromField) hexField.SetTextWithoutNotify(ToHex(_color));
@@ -265,15 +266,16 @@ public sealed class ColorPicker : UiBehaviour
         }
     }
 
-    /// <summary>The hue bar: fully saturated, full value, red at both ends.</summary>
+    /// <summary>The upright hue bar: fully saturated, full value, hue 0 (red) at the top and 1 (red again) at the bottom.</summary>
     public static Texture2D HueTexture
     {
         get
         {
             if (_hues != null) return _hues;
             const int n = 256;
-            var t = new Texture2D(n, 1) { name = "ColorPickerHues", wrapMode = TextureWrapMode.Clamp };
-            for (int x = 0; x < n; x++) t.SetPixel(x, 0, Color.HSVToRGB(x / (n - 1f), 1f, 1f));
+            var t = new Texture2D(1, n) { name = "ColorPickerHues", wrapMode = TextureWrapMode.Clamp };
+            // Row 0 is the bottom of the picture.
+            for (int y = 0; y < n; y++) t.SetPixel(0, y, Color.HSVToRGB(1f - y / (n - 1f), 1f, 1f));
             t.Apply();
             return _hues = t;
         }
@@ -307,7 +309,7 @@ public sealed class ColorPickerSquare : Selectable, IBeginDragHandler, IDragHand
     public override bool OnMove(Vector2 direction) => IsInteractable() && picker != null && picker.MoveOnSquare(direction);
 }
 
-/// <summary>The picker's hue bar: press, drag, or Left / Right when focused.</summary>
+/// <summary>The picker's hue bar: press, drag, or Up / Down when focused.</summary>
 public sealed class ColorPickerHueBar : Selectable, IBeginDragHandler, IDragHandler
 {
     public ColorPicker? picker;
@@ -334,15 +336,18 @@ public sealed class ColorPickerHueBar : Selectable, IBeginDragHandler, IDragHand
 }
 
 /// <summary>
-/// Places the picker's parts for its rectangle: wider than tall, the square on the left and the bar, swatch and field
-/// in a column beside it; otherwise the square on top with the bar and the swatch and field row under it.
+/// Places the picker's parts for its rectangle: the square with the hue bar upright at its right; under them the
+/// swatch and the field in a row (<see cref="rowEndInset"/> keeps room at its right end for the host's own button)
+/// and the hint under the row. A rectangle much wider than tall puts the swatch, field and hint in a column beside.
 /// </summary>
 public sealed class ColorPickerLayout : LayoutGroup
 {
     public ColorPicker? picker;
-    public float barHeight = 48f, rowHeight = 72f, hintHeight = 34f;
+    public float barWidth = 48f, rowHeight = 72f, hintHeight = 34f, swatchWidth = 96f;
+    /// <summary>Room left free at the right end of the swatch and field row.</summary>
+    public float rowEndInset;
 
-    public ColorPickerLayout() { spacing = 20f; }
+    public ColorPickerLayout() { spacing = 16f; }
 
     internal override void Arrange()
     {
@@ -351,31 +356,26 @@ public sealed class ColorPickerLayout : LayoutGroup
         var size = rectTransform.size;
         float w = size.X, h = size.Y, gap = spacing;
         if (w <= 0 || h <= 0) return;
-        if (w > h * 1.25f)
+        if (w > h * 1.9f)
         {
-            float side = MathF.Min(h, w * 0.55f);
+            float side = h;
             Put(p.square.rectTransform, 0, 0, side, side);
-            float x = side + gap, cw = w - x;
-            Put(p.hueBar.rectTransform, x, 0, cw, barHeight);
-            float y = barHeight + gap;
-            Put(p.swatch.rectTransform, x, y, cw, MathF.Max(rowHeight, side - y - rowHeight - hintHeight - 2 * gap));
-            y += p.swatch.rectTransform.sizeDelta.Y + gap;
-            Put(p.hexField.rectTransform, x, y, cw, rowHeight);
+            Put(p.hueBar.rectTransform, side + gap, 0, barWidth, side);
+            float x = side + gap + barWidth + gap, cw = MathF.Max(0, w - x);
+            Put(p.swatch.rectTransform, x, 0, cw, MathF.Max(rowHeight, side - 2 * rowHeight - hintHeight - 2 * gap));
+            float y = p.swatch.rectTransform.sizeDelta.Y + gap;
+            Put(p.hexField.rectTransform, x, y, MathF.Max(0, cw - rowEndInset), rowHeight);
             if (p.hint != null) Put(p.hint.rectTransform, x, y + rowHeight + 4, cw, hintHeight);
+            return;
         }
-        else
-        {
-            float below = barHeight + rowHeight + hintHeight + 2 * gap + 4;
-            float sh = MathF.Max(rowHeight, h - below);
-            Put(p.square.rectTransform, 0, 0, w, sh);
-            float y = sh + gap;
-            Put(p.hueBar.rectTransform, 0, y, w, barHeight);
-            y += barHeight + gap;
-            Put(p.swatch.rectTransform, 0, y, rowHeight * 1.6f, rowHeight);
-            float fx = rowHeight * 1.6f + gap;
-            Put(p.hexField.rectTransform, fx, y, w - fx, rowHeight);
-            if (p.hint != null) Put(p.hint.rectTransform, 0, y + rowHeight + 4, w, hintHeight);
-        }
+        float sh = MathF.Max(rowHeight, h - rowHeight - hintHeight - gap - 4);
+        Put(p.square.rectTransform, 0, 0, MathF.Max(0, w - barWidth - gap), sh);
+        Put(p.hueBar.rectTransform, w - barWidth, 0, barWidth, sh);
+        float ry = sh + gap;
+        Put(p.swatch.rectTransform, 0, ry, swatchWidth, rowHeight);
+        float fx = swatchWidth + gap;
+        Put(p.hexField.rectTransform, fx, ry, MathF.Max(0, w - fx - rowEndInset), rowHeight);
+        if (p.hint != null) Put(p.hint.rectTransform, 0, ry + rowHeight + 4, w, hintHeight);
     }
 
     static void Put(RectTransform rt, float x, float y, float w, float h)
@@ -419,9 +419,9 @@ public static partial class Ui
         barFrame.borderWidth = 2; barFrame.borderColor = UiStyle.fieldBorder;
         barFrame.raycastTarget = false;
         barFrame.rectTransform.Stretch();
-        var hueMarker = Marker(hb, "HueMarker", new Vector2(22, 0), 8f, out var hueFill);
-        // Taller than the bar, so it reads as a handle.
-        hueMarker.sizeDelta = new Vector2(22, 14);
+        var hueMarker = Marker(hb, "HueMarker", Vector2.Zero, 8f, out var hueFill);
+        // Wider than the bar, so it reads as a handle.
+        hueMarker.sizeDelta = new Vector2(16, 26);
 
         var swatch = Image(go.transform, "Swatch", Color.White, UiStyle.smallRadius);
         swatch.borderWidth = 2; swatch.borderColor = UiStyle.fieldBorder;

@@ -128,7 +128,7 @@ public class ColorPickerTests
     static Vector2 HuePoint(ColorPicker p, float h)
     {
         var r = p.hueBar!.rectTransform.screenRect;
-        return new Vector2(r.x + h * r.width, r.center.Y);
+        return new Vector2(r.center.X, r.y + h * r.height);
     }
 
     [Theory]
@@ -150,7 +150,8 @@ public class ColorPickerTests
         f.Mouse(SquarePoint(p, 0.25f, 1f), true);
         f.Mouse(SquarePoint(p, 0.25f, 1f), false);
         Assert.Equal("#FFBFBF", ColorPicker.ToHex(p.color));
-        Assert.Equal(new Vector2(0.25f, 0f), p.squareMarker!.anchorMin);
+        Assert.Equal(0.25f, p.squareMarker!.anchorMin.X, 4);
+        Assert.Equal(0f, p.squareMarker.anchorMin.Y, 4);
 
         // The bar turns the hue and keeps the point.
         f.Mouse(HuePoint(p, 2f / 3f), true);
@@ -246,23 +247,29 @@ public class ColorPickerTests
         Assert.Equal(0.5f, p.saturation, 4);
         Assert.Equal(3, changes.Count);
 
-        // Down to black: a held arrow stops at the edge, a fresh press there moves on to the bar.
-        p.SetHSV(0f, 0.5f, 0.05f, notify: false);
-        f.host.Press(Key.DownArrow);
-        Assert.Equal(0f, p.brightness);
-        f.host.Press(Key.DownArrow);
+        // Right to full colour: a held arrow stops at the edge, a fresh press there moves on to the bar beside.
+        p.SetHSV(0f, 0.95f, 0.5f, notify: false);
+        f.host.Press(Key.RightArrow);
+        Assert.Equal(1f, p.saturation);
+        f.host.Press(Key.RightArrow);
         Assert.Equal("SVSquare", Focused);
         f.Step(30);
-        f.host.Press(Key.DownArrow);
+        f.host.Press(Key.RightArrow);
         Assert.Equal("HueBar", Focused);
 
-        f.host.Press(Key.RightArrow);
+        f.host.Press(Key.DownArrow);
         Assert.Equal(1f / 36f, p.hue, 4);
-        f.host.Press(Key.LeftArrow);
-        f.host.Press(Key.LeftArrow);
-        Assert.Equal(35f / 36f, p.hue, 4); // round the circle
+        Assert.Equal(1f / 36f, p.hueMarker!.anchorMin.Y, 4);
         f.host.Press(Key.UpArrow);
+        f.host.Press(Key.UpArrow);
+        Assert.Equal(35f / 36f, p.hue, 4); // round the circle
+        f.host.Press(Key.LeftArrow);
         Assert.Equal("SVSquare", Focused);
+        // Down from black goes on to the field under the square.
+        p.SetHSV(0f, 0.5f, 0f, notify: false);
+        f.Step(30);
+        f.host.Press(Key.DownArrow);
+        Assert.Equal("HexField", Focused);
     }
 
     [Fact]

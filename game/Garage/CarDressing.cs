@@ -5,7 +5,7 @@ namespace Plugins.Scripts;
 
 /// <summary>
 /// Puts the garage's components on a freshly built car model, so it wears what the player chose for that car: the
-/// rim holders, the kit holder (and the paint on every paintable part). Run after <see cref="CarModels.Build"/>
+/// rim holders, the kit holder and the paint on every paintable part. Run after <see cref="CarModels.Build"/>
 /// wherever a model is built: the garage stand and the track cars.
 /// </summary>
 public static class CarDressing
@@ -25,7 +25,7 @@ public static class CarDressing
                 a.CarIndex = carIndex;
                 foreach (var kit in kits.children) a.BodyKits.Add(kit.gameObject);
             });
-        _ = isStoreCar;
+        CarTextureApplier.AddTo(modelRoot, isStoreCar);
     }
 
     static IEnumerable<Transform> Descendants(Transform t, string name)

@@ -14,6 +14,8 @@ public static class PaintPanel
 {
     const float SlotSize = 54f, SlotsY = 46f, WheelHeadingY = 124f, PickerY = 170f, ButtonWidth = 176f;
 
+    public static GameObject Build(RectTransform area, GarageContext garage) => Build(area, garage.Stand);
+
     /// <summary>Builds the tab's content filling <paramref name="area"/>; <paramref name="stand"/> gets the store's colour enabler.</summary>
     public static GameObject Build(RectTransform area, Transform? stand)
     {
@@ -123,7 +125,7 @@ public static class PaintPanel
     static GameObject Cover(RectTransform root, out Button buy, out Text price)
     {
         // Over the whole picker and its row, so nothing under it takes the pointer or the keys.
-        var cover = Ui.Image(root, "BlackOut", new Color(0.03f, 0.035f, 0.045f, 0.86f), UiStyle.smallRadius);
+        var cover = Ui.Image(root, "BlackOut", new Color(0.03f, 0.035f, 0.045f, 0.72f), UiStyle.smallRadius);
         cover.borderWidth = 1;
         cover.borderColor = UiStyle.panelBorder;
         cover.rectTransform.anchorMin = Vector2.Zero;

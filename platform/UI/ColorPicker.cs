@@ -52,15 +52,17 @@ public sealed class ColorPicker : UiBehaviour
     /// <summary>The field's last entry was refused and the hint shows.</summary>
     public bool hintShown => _hintShown;
 
+    /// <summary>Off: the picker still shows its colours, dimmed, but its parts are no controls any more (neither the
+    /// pointer nor the keys reach them).</summary>
     public bool interactable
     {
         get => _interactable;
         set
         {
             _interactable = value;
-            if (square != null) square.interactable = value;
-            if (hueBar != null) hueBar.interactable = value;
-            if (hexField != null) hexField.interactable = value;
+            if (square != null) square.enabled = value;
+            if (hueBar != null) hueBar.enabled = value;
+            if (hexField != null) hexField.enabled = value;
         }
     }
 

@@ -107,8 +107,10 @@ public class MenuKeysTests : FlowTestBase
         TabTo("CustomiseButton");
         Tap(Key.Return);
         Assert.True(Active("CustomisePanel"));
-        Assert.Equal("RimsTab", Focused);
+        Assert.Equal("PaintTab", Focused);
         Assert.DoesNotContain(Ui.navigableControls, c => c.name == "PlayButton");
+        Tap(Key.RightArrow);
+        Assert.Equal("RimsTab", Focused);
         Tap(Key.RightArrow);
         Assert.Equal("BodyKitTab", Focused);
         Tap(Key.Return);

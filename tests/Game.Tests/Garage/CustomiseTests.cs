@@ -19,7 +19,7 @@ public sealed class CustomiseTests : Flow.FlowTestBase
         Data.Coins = coins;
         ToMenu();
         Assert.True(UiTest.Click("CustomiseButton"));
-        if (tab != "RimsTab") Assert.True(UiTest.Click(tab));
+        Assert.True(UiTest.Click(tab));
         Frames(2);
         Assert.True(Active("CustomisePanel"));
     }

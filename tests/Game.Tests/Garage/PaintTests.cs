@@ -294,4 +294,20 @@ public sealed class PaintTests : IDisposable
         _host.Press(Key.Return);
         Assert.Equal(Paint(model), Data.CurrentCarColor[0]);
     }
+
+    [Fact]
+    public void the_car_on_the_track_wears_its_saved_colour_on_every_painted_part()
+    {
+        const int car = 5;
+        Data.CurrentCar = car;
+        Data.CurrentCarColor[car] = "#1E90FF";
+        var vehicle = CarTemplates.Create(car, new Vector3(0f, 0.5f, 0f), Quaternion.Identity);
+        _host.Step();
+        var parts = vehicle.gameObject.GetComponentsInChildren<CarTextureApplier>(includeInactive: true);
+        Assert.Contains(parts, p => p.basemesh);
+        Assert.Contains(parts, p => p.bumper && p.front);
+        Assert.All(parts, p => Assert.False(p.isStoreCar));
+        foreach (var info in vehicle.gameObject.GetComponentsInChildren<CarPartInfo>())
+            Assert.Equal("#1E90FF", ColorPicker.ToHex(info.gameObject.GetComponent<MeshRenderer>()!.sharedMaterials[CarPartInfo.PaintMaterialIndex]!.color));
+    }
 }

@@ -53,7 +53,7 @@ public static class MainMenuScene
         var garage = new GarageContext(canvas, stand, () => picker.Shown, cam);
         var customise = CustomiseScreen.Build(canvas, garage, new (string, Func<RectTransform, GarageContext, GameObject>)[]
         {
-            ("Paint", PaintPanel.Build), ("Rims", RimsPanel.Build), ("Body kit", BodyKitPanel.Build),
+            ("Paint", PaintPanel.Build), ("Rims", RimsPanel.Build), ("Decals", DecalsPanel.Build), ("Body kit", BodyKitPanel.Build),
         });
         store.Garage.Add(customise.Opener!.gameObject);
 

@@ -25,7 +25,7 @@ public partial class CarTextureApplier : Behaviour
     /// <summary>The part belongs to a show-room model (the chooser and the store share them).</summary>
     public bool isStoreCar;
     /// <summary>The painting layer's texture on this part (the decal half sets it).</summary>
-    public Component? _PaintableMeshTexture;
+    public PaintableTexture? _PaintableMeshTexture;
     /// <summary>The storage name of this part's decal texture.</summary>
     public string NameOfTexture = "";
 

@@ -28,6 +28,15 @@ public sealed class DecalTests : Flow.FlowTestBase
         Assert.True(Active("DecalsPanel"));
     }
 
+    /// <summary>Opens the category of decal <paramref name="index"/> and presses its slot.</summary>
+    static void Choose(int index)
+    {
+        var cats = DecalPictures.Categories;
+        int c = cats.ToList().FindIndex(x => index >= x.First && index < x.First + x.Count);
+        Assert.True(UiTest.Click("DecalCategory" + c));
+        Assert.True(UiTest.Click("DecalSlot" + index));
+    }
+
     static GameObject StandModel(int car) => GameObject.Find(MainMenuScene.StandName)!.transform.Find("ShowCar" + car)!.gameObject;
 
     static PaintableTexture PartOf(GameObject model, string path) => model.transform.Find(path)!.gameObject.GetComponent<PaintableTexture>()!;
@@ -62,6 +71,19 @@ public sealed class DecalTests : Flow.FlowTestBase
         Frames(1);
         Input.SetMouseButton(0, false);
         Frames(1);
+    }
+
+    /// <summary>The app closes and starts again on the same data folder (<paramref name="between"/> runs while it is closed).</summary>
+    void Restart(Action? between = null)
+    {
+        Host.Dispose();
+        Engine.Reset();
+        between?.Invoke();
+        Host = new HeadlessHost(DataDir);
+        Log.Logged += (level, text) => { if (level == LogLevel.Error) Errors.Add(text); };
+        GameSetup.RegisterAll();
+        ToMenu();
+        Frames(3);
     }
 
     void Seconds(float s) => Frames((int)MathF.Ceiling(s * 60f));
@@ -199,7 +221,7 @@ public sealed class DecalTests : Flow.FlowTestBase
     public void remove_all_clears_and_stores_every_shown_part()
     {
         OpenFor(0);
-        Assert.True(UiTest.Click("DecalSlot12"));
+        Choose(12);
         var model = StandModel(0);
         var body = PartOf(model, "Body");
         var bumper = PartOf(model, "BodyKits/Kit0/FrontBumper");
@@ -227,7 +249,7 @@ public sealed class DecalTests : Flow.FlowTestBase
     public void after_a_restart_the_stamp_shows_again_on_the_garage_car_and_on_the_track_car()
     {
         OpenFor(0);
-        Assert.True(UiTest.Click("DecalSlot28"));
+        Choose(28);
         var body = PartOf(StandModel(0), "Body");
         Tap(ScreenPointOf(body.gameObject));
         Seconds(2.5f);
@@ -235,13 +257,7 @@ public sealed class DecalTests : Flow.FlowTestBase
         Assert.True(PaintedTexels(body) > 0);
         Assert.True(UiTest.Click("CloseCustomiseButton"));
 
-        // The app closes and starts again on the same data folder.
-        Host.Dispose();
-        Engine.Reset();
-        Host = new HeadlessHost(DataDir);
-        GameSetup.RegisterAll();
-        ToMenu();
-        Frames(3);
+        Restart();
         Assert.Equal(stamped, PartOf(StandModel(0), "Body").committedPixels.ToArray());
 
         Assert.True(UiTest.Click("PlayButton"));
@@ -265,27 +281,19 @@ public sealed class DecalTests : Flow.FlowTestBase
     {
         // A real stored picture to break.
         OpenFor(0);
-        Assert.True(UiTest.Click("DecalSlot22"));
+        Choose(22);
         var body = PartOf(StandModel(0), "Body");
         Tap(ScreenPointOf(body.gameObject));
         Seconds(1.5f);
         string file = Path.Combine(DataDir, "decals", "0BaseMesh.png");
         var good = File.ReadAllBytes(file);
-        Host.Dispose();
-        Engine.Reset();
-        byte[] broken = kind switch
+        Assert.Empty(Errors);
+        Restart(() => File.WriteAllBytes(file, kind switch
         {
             0 => "GIF89a this is no picture"u8.ToArray(),
             1 => good[..(good.Length / 2)],
             _ => good.Concat(new byte[8 * 1024 * 1024]).ToArray(),
-        };
-        File.WriteAllBytes(file, broken);
-
-        Errors.Clear();
-        Host = new HeadlessHost(DataDir);
-        GameSetup.RegisterAll();
-        ToMenu();
-        Frames(3);
+        }));
         body = PartOf(StandModel(0), "Body");
         Assert.Equal(0, PaintedTexels(body));
         Assert.Single(Errors, e => e.Contains("0BaseMesh"));

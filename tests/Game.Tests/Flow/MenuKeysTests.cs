@@ -112,9 +112,24 @@ public class MenuKeysTests : FlowTestBase
         Tap(Key.RightArrow);
         Assert.Equal("RimsTab", Focused);
         Tap(Key.RightArrow);
+        Assert.Equal("DecalsTab", Focused);
+        Tap(Key.Return);
+        Assert.True(Active("DecalSlot0"));
+        // Down into the decal grid, Enter buys the decal there for this car.
+        for (int i = 0; i < 4 && Focused?.StartsWith("DecalSlot") != true; i++) Tap(Key.DownArrow);
+        Assert.StartsWith("DecalSlot", Focused);
+        int decal = int.Parse(Focused!["DecalSlot".Length..]);
+        coins = data.Coins;
+        Tap(Key.Return);
+        Assert.Equal(coins - 2000, data.Coins);
+        Assert.Contains(decal, data.CarsDecalsUnlocked.GetValue(0));
+        for (int i = 0; i < 6 && Focused?.EndsWith("Tab") != true; i++) Tap(Key.UpArrow);
+        Assert.Equal("DecalsTab", Focused);
+        Tap(Key.RightArrow);
         Assert.Equal("BodyKitTab", Focused);
         Tap(Key.Return);
         Assert.True(Active("BodyKit0_1"));
+        Tap(Key.LeftArrow);
         Tap(Key.LeftArrow);
         Tap(Key.Return);
         Assert.True(Active("RimSlot0"));

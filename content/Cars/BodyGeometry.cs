@@ -502,6 +502,34 @@ internal sealed class BodyGeometry
         }
     }
 
+    /// <summary>Bolted-on arch extensions round every wheel, standing <paramref name="reach"/> out from the body.</summary>
+    void Flares(MeshBuilder m, float reach)
+    {
+        float rIn = _archR + 0.005f, rOut = _archR + 0.085f;
+        // From the sill on one side of the arch, over the top, to the sill on the other.
+        float low = Math.Clamp((_h.SillHeight + 0.02f - _R) / rIn, -0.6f, 0.9f);
+        float a0 = MathF.Asin(low), a1 = MathF.PI - a0;
+        const int steps = 14;
+        foreach (var zw in new[] { _zFA, _zRA })
+            foreach (var sx in new[] { -1f, 1f })
+            {
+                var rings = new List<Vector3[]>();
+                for (int i = 0; i <= steps; i++)
+                {
+                    float a = a0 + (a1 - a0) * i / steps;
+                    var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                    // Flush with the body where it meets it, the outer edge rolled over the tyre.
+                    float hw = HalfWidth(zw + dir.X * rOut) * 0.99f;
+                    Vector3 P(float x, float r) => new(sx * x, _R + dir.Y * r, zw + dir.X * r);
+                    rings.Add(new[]
+                    {
+                        P(hw - 0.03f, rIn), P(hw + reach, rIn + 0.012f), P(hw + reach * 0.75f, rOut - 0.02f), P(hw - 0.01f, rOut),
+                    });
+                }
+                m.Loft(rings, true, true);
+            }
+    }
+
     void Wing(MeshBuilder m, MeshBuilder trim, SpoilerStyle style)
     {
         if (style == SpoilerStyle.None) return;
@@ -578,6 +606,7 @@ internal sealed class BodyGeometry
                 Bumper(p.FrontBumper, true, 0.27f, 0.07f, 0.07f, 0.34f);
                 Bumper(p.RearBumper, false, 0.26f, 0.06f, 0.05f, 0.3f);
                 Skirts(p.SideSkirts, 0.04f, 0.07f);
+                Flares(p.SideSkirts, 0.065f);
                 Wing(p.RearWing, p.Trim, SpoilerStyle.GtWing);
                 Splitter(p.Trim, 0.1f, 0.07f);
                 Diffuser(p.Trim, 0.06f);

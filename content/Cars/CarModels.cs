@@ -115,7 +115,7 @@ public static class CarModels
         for (int i = 0; i <= WheelMeshes.OwnRimIndex; i++)
         {
             var mesh = i == WheelMeshes.OwnRimIndex
-                ? WheelMeshes.Rim(spec.Shape.OwnRimStyle, spec.Shape.OwnRimColor, spec.WheelRadius, spec.TyreWidth)
+                ? WheelMeshes.OwnRim(spec.Shape.OwnRimStyle, spec.Shape.OwnRimColor, spec.WheelRadius, spec.TyreWidth)
                 : WheelMeshes.Rim(i, WheelMeshes.SharedRimColors[i], spec.WheelRadius, spec.TyreWidth);
             var rim = new GameObject($"Rim{i}", rims);
             rim.AddComponent<MeshFilter>().sharedMesh = mesh;

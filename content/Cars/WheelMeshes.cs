@@ -20,11 +20,26 @@ public static class WheelMeshes
         "Five Spoke", "Cross Mesh", "Steelie", "Deep Dish", "Ten Spoke", "Turbine", "Twin Five", "Y Spoke", "Slot Mag", "Seven Blade",
     };
 
+    /// <summary>
+    /// The factory designs, styles <see cref="StyleCount"/> and up: a car's own rim is one of these, never one of the
+    /// shared designs, so a bought rim always changes the look.
+    /// </summary>
+    public const int FactoryStyleCount = 4;
+    public static readonly string[] FactoryStyleNames = { "Hubcap", "Four Spoke", "Three Blade", "Dial" };
+
+    /// <summary>The factory design a car's own-rim setting (<see cref="CarShape.OwnRimStyle"/>) stands for.</summary>
+    public static int FactoryStyle(int ownRimStyle) => StyleCount + ((ownRimStyle % FactoryStyleCount) + FactoryStyleCount) % FactoryStyleCount;
+
+    /// <summary>A car's own rim: its factory design in its finish.</summary>
+    public static Mesh OwnRim(int ownRimStyle, Color color, float radius, float width) => Rim(FactoryStyle(ownRimStyle), color, radius, width);
+
+    static string NameOf(int style) => style < StyleCount ? StyleNames[style] : FactoryStyleNames[style - StyleCount];
+
     /// <summary>Finish of shared rim i (style i).</summary>
     public static readonly Color[] SharedRimColors =
     {
         new(0.78f, 0.79f, 0.82f), new(0.28f, 0.29f, 0.31f), new(0.92f, 0.92f, 0.92f), new(0.86f, 0.68f, 0.26f), new(0.75f, 0.76f, 0.78f),
-        new(0.1f, 0.1f, 0.11f), new(0.62f, 0.42f, 0.24f), new(0.12f, 0.12f, 0.13f), new(0.85f, 0.86f, 0.88f), new(0.75f, 0.12f, 0.1f),
+        new(0.18f, 0.38f, 0.8f), new(0.62f, 0.42f, 0.24f), new(0.12f, 0.12f, 0.13f), new(0.85f, 0.86f, 0.88f), new(0.75f, 0.12f, 0.1f),
     };
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int, int, int), Mesh> _tyres = new(); // shared by engines on any thread
@@ -61,10 +76,11 @@ public static class WheelMeshes
     /// <summary>A rim of one of the <see cref="StyleCount"/> styles, in a finish.</summary>
     public static Mesh Rim(int style, Color color, float radius, float width)
     {
-        style = ((style % StyleCount) + StyleCount) % StyleCount;
+        const int all = StyleCount + FactoryStyleCount;
+        style = ((style % all) + all) % all;
         var key = (style, Q(radius), Q(width), ColorKey(color), 0);
         if (_rims.TryGetValue(key, out var m)) return m;
-        m = BuildRim(style, color, radius, width).ToMesh($"Rim_{StyleNames[style]}");
+        m = BuildRim(style, color, radius, width).ToMesh($"Rim_{NameOf(style)}");
         _rims[key] = m;
         return m;
     }
@@ -83,10 +99,13 @@ public static class WheelMeshes
         b.Lathe(new List<Vector2> { new(hw - 0.02f, rr - 0.012f), new(-hw + 0.02f, rr - 0.012f) }, 20, Matrix4x4.Identity, null, _ => inner);
         // Lip: top, outer face, inner edge.
         float lipIn = deep ? 0.06f : 0.03f;
+        // A dark finish gets a polished lip: it stands out from the tyre and reads as a different wheel from afar.
+        bool darkFinish = 0.3f * c.r + 0.59f * c.g + 0.11f * c.b < 0.3f;
+        var lip = darkFinish ? new Color(0.82f, 0.83f, 0.85f) : c;
         b.Lathe(new List<Vector2>
         {
             new(hw - 0.03f, rr + 0.01f), new(hw, rr + 0.01f), new(hw, rr - lipIn), new(hw - 0.06f, rr - lipIn - 0.004f),
-        }, 20, Matrix4x4.Identity, new HashSet<int> { 1, 2 }, _ => c);
+        }, 20, Matrix4x4.Identity, new HashSet<int> { 1, 2 }, _ => lip);
         float hubR = rr * 0.24f;
         float spokeOut = rr - lipIn + 0.01f;
         // Hub with its cap.
@@ -185,8 +204,34 @@ public static class WheelMeshes
                     b.Box(at, new Vector3(0.004f, 0.1f, 0.034f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, a), new Color(0.05f, 0.05f, 0.05f));
                 }
                 break;
-            default: // seven tapered blades
+            case 9: // seven tapered blades
                 for (int k = 0; k < 7; k++) Spoke(k * MathF.Tau / 7, hubR * 0.9f, spokeOut, 0.06f, 0.02f, 0.03f, 0.15f);
+                break;
+            case StyleCount: // hubcap: a full cover with a ring of small vents and a dark centre
+                Disc(hubR, spokeOut, c);
+                Disc(hubR, hubR * 1.5f, dark);
+                for (int k = 0; k < 12; k++)
+                {
+                    float a = k * MathF.Tau / 12;
+                    var dir = new Vector3(0, MathF.Cos(a), MathF.Sin(a));
+                    b.Box(new Vector3(face + 0.003f, 0, 0) + dir * rr * 0.74f, new Vector3(0.004f, 0.05f, 0.016f),
+                        Quaternion.CreateFromAxisAngle(Vector3.UnitX, a), new Color(0.05f, 0.05f, 0.05f));
+                }
+                break;
+            case StyleCount + 1: // four broad spokes
+                for (int k = 0; k < 4; k++) Spoke(k * MathF.Tau / 4 + 0.4f, hubR * 0.9f, spokeOut, 0.1f, 0.075f, 0.034f);
+                break;
+            case StyleCount + 2: // three wide, swept blades
+                for (int k = 0; k < 3; k++) Spoke(k * MathF.Tau / 3, hubR * 0.9f, spokeOut, 0.09f, 0.13f, 0.02f, 0.35f);
+                break;
+            default: // dial: a disc with six big round holes
+                Disc(hubR, spokeOut, c);
+                for (int k = 0; k < 6; k++)
+                {
+                    float a = k * MathF.Tau / 6;
+                    b.Lathe(new List<Vector2> { new(0, rr * 0.2f), new(0.004f, rr * 0.2f), new(0.006f, 0f) }, 14,
+                        Matrix4x4.CreateTranslation(face + 0.001f, MathF.Cos(a) * rr * 0.56f, MathF.Sin(a) * rr * 0.56f), null, _ => new Color(0.05f, 0.05f, 0.05f));
+                }
                 break;
         }
         return b;

@@ -16,8 +16,8 @@ public static class BodyKitPanel
     public static readonly string[] KitAbout =
     {
         "The body as it left the factory.",
-        "Deeper bumpers, side skirts, a lip splitter and a ducktail or wing.",
-        "Wide splitter and diffuser, low skirts and a tall wing.",
+        "Deeper bumpers, side skirts and a spoiler.",
+        "Wide arches, splitter, diffuser and a tall wing.",
     };
     public static readonly int[] KitPrices = { 0, 6000, 12000 };
 

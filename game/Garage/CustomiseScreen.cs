@@ -186,6 +186,8 @@ public class CustomiseView : Behaviour
 {
     // Nose to the camera and a little to the side, seen from just above the bonnet.
     public const float StandYaw = 180f - 38f, CameraPitch = 12f;
+    /// <summary>Metres between the car and the point the camera looks at in a wide window.</summary>
+    const float SideOffset = 1.9f;
 
     public GarageContext? Garage;
     public GameObject? Layer;
@@ -203,7 +205,7 @@ public class CustomiseView : Behaviour
     Vector3 _pivotWas;
     float _distanceWas, _pitchWas, _yawWas;
     readonly List<GameObject> _hidden = new();
-    bool _lbWas, _rbWas;
+    bool _lbWas, _rbWas, _tall;
 
     public void Open()
     {
@@ -283,16 +285,30 @@ public class CustomiseView : Behaviour
         _distanceWas = camera.distance;
         _pitchWas = camera.currentPitch;
         _yawWas = camera.currentYaw;
-        var right = Vector3.Transform(Vector3.UnitX, Quat.Euler(0f, CameraMover.DefaultYaw, 0f));
+        var right = RightOf(CameraMover.DefaultYaw);
         // A tall window looks at a point below the floor, so the car stands high, clear of the panel.
         bool tall = Canvas.portrait;
-        pivot.localPosition = tall ? new Vector3(0f, -1.2f, 0f) : new Vector3(0f, 0.6f, 0f) + right * 1.9f;
+        _tall = tall;
+        pivot.localPosition = tall ? new Vector3(0f, -0.5f, 0f) : new Vector3(0f, 0.6f, 0f) + right * SideOffset;
         // Narrower than 16:9 the panel takes more of the width: step back so the car stays whole.
         float aspect = Screen.height > 0 ? (float)Screen.width / Screen.height : 16f / 9f;
         camera.distance = tall ? 11f : 8.2f * MathF.Max(1f, 16f / 9f / aspect);
         camera.currentPitch = tall ? 12f : CameraPitch;
         camera.currentYaw = CameraMover.DefaultYaw;
         camera.offset = new Vector3(camera.XOffsetAdd, 0f, -camera.distance);
+        camera.Place();
+    }
+
+    static Vector3 RightOf(float yaw) => Vector3.Transform(Vector3.UnitX, Quat.Euler(0f, yaw, 0f));
+
+    // In a wide window the camera looks at a point beside the car, so the car stands clear of the panel; the point
+    // goes round with the view, so dragging turns the view round the car and the car stays where it was on screen.
+    protected override void LateUpdate()
+    {
+        if (!IsOpen || _tall || Garage?.Camera is not { carPivot: { } pivot } camera || camera.MoveOverride) return;
+        var want = new Vector3(0f, 0.6f, 0f) + RightOf(camera.currentYaw) * SideOffset;
+        if (Vector3.DistanceSquared(pivot.localPosition, want) < 1e-8f) return;
+        pivot.localPosition = want;
         camera.Place();
     }
 

@@ -38,7 +38,7 @@ public static class RimsPanel
             var shape = car < CarCatalog.Count ? CarCatalog.Get(car).Shape : null;
             var b = CustomiseScreen.SlotButton(slots, "OwnRim" + car, At(0), cell, 0, TextX, stateY);
             Caption(b, "OwnRim" + car, "Factory", cell);
-            RimIcon(b, "OwnRim" + car + "Icon", shape?.OwnRimStyle ?? 0, shape?.OwnRimColor ?? WheelMeshes.SharedRimColors[0], cell);
+            RimIcon(b, "OwnRim" + car + "Icon", WheelMeshes.FactoryStyle(shape?.OwnRimStyle ?? 0), shape?.OwnRimColor ?? WheelMeshes.SharedRimColors[0], cell);
             int carIndex = car;
             var c = b.gameObject.AddComponent<CustomRim>(r => r.CarIndex = carIndex);
             own.allRimImages.Add(c);
@@ -85,7 +85,8 @@ public static class RimsPanel
         Circle(name + "Barrel", rim, dark);
         var lip = Circle(name + "Lip", rim, Color.Clear);
         lip.borderWidth = 3;
-        lip.borderColor = color;
+        // As on the model: a dark finish has a polished lip.
+        lip.borderColor = 0.3f * color.r + 0.59f * color.g + 0.11f * color.b < 0.3f ? new Color(0.82f, 0.83f, 0.85f, 1f) : color;
 
         void Spoke(float degrees, float r0, float r1, float width, Color c)
         {
@@ -102,7 +103,7 @@ public static class RimsPanel
             for (int k = 0; k < count; k++) Spoke(offset + k * 360f / count, r0, r1, width, color);
         }
 
-        switch (style % WheelMeshes.StyleCount)
+        switch (style)
         {
             case 0: Spokes(5, 7f); break;
             case 1: Spokes(10, 2f, 8f); Spokes(10, 2f, -8f); break;
@@ -123,7 +124,24 @@ public static class RimsPanel
                 Circle(name + "Disc", rim * 0.94f, color);
                 for (int k = 0; k < 5; k++) Spoke(k * 72f + 18f, 0.45f, 0.8f, 5f, dark);
                 break;
-            default: Spokes(7, 6f, 0f, 0.25f, 0.95f); break;
+            case 9: Spokes(7, 6f, 0f, 0.25f, 0.95f); break;
+            case WheelMeshes.StyleCount:
+                Circle(name + "Disc", rim * 0.94f, color);
+                for (int k = 0; k < 12; k++) Spoke(k * 30f, 0.66f, 0.82f, 2.5f, dark);
+                Circle(name + "Centre", rim * 0.46f, dark);
+                break;
+            case WheelMeshes.StyleCount + 1: Spokes(4, 10f, 23f); break;
+            case WheelMeshes.StyleCount + 2: Spokes(3, 12f); break;
+            default:
+                Circle(name + "Disc", rim * 0.94f, color);
+                for (int k = 0; k < 6; k++)
+                {
+                    float a = k * MathF.PI / 3f, r = rim * 0.28f;
+                    var hole = Ui.Image(box, name + "Hole", dark, rim * 0.1f);
+                    hole.raycastTarget = false;
+                    hole.rectTransform.Place(Ui.Center, new Vector2(MathF.Sin(a) * r, MathF.Cos(a) * r), new Vector2(rim * 0.2f, rim * 0.2f));
+                }
+                break;
         }
         Circle(name + "Hub", rim * 0.3f, color);
         Circle(name + "Cap", rim * 0.14f, dark);

@@ -1,16 +1,16 @@
 using System.Numerics;
+using Kavrel;
 
 namespace Plugins.Scripts.Content.Geometry;
 
 /// <summary>
-/// A closed cubic Bézier loop through knots, with the handles set the way the AI's track line sets them
-/// (direction from the neighbours, length an eighth of the two neighbour distances), so the road we build
-/// and the line the AI and the minimap follow are the same curve. Also carries a per-knot value (road width)
-/// that is eased between knots.
+/// The track's centre line: the closed Bézier path through its knots that the AI's <see cref="SplineTool"/> builds
+/// from the same knots, so the road we build and the line the AI and the minimap follow are one curve. Adds a
+/// per-knot value (road width) eased between knots, and arc-length sampling for the builder.
 /// </summary>
 public sealed class TrackLine
 {
-    readonly Vector3[] _cv;
+    readonly CubicBezierPath _path;
     readonly float[] _width;
     public readonly int Segments;
 
@@ -20,33 +20,14 @@ public sealed class TrackLine
         if (n < 3) throw new ArgumentException("a closed track needs at least three knots", nameof(knots));
         if (widths.Count != n) throw new ArgumentException("one width per knot", nameof(widths));
         Segments = n;
-        _cv = new Vector3[3 * n + 1];
-        for (int i = 0; i < n; i++) _cv[3 * i] = knots[i];
-        _cv[3 * n] = knots[0];
-        for (int i = 0; i < n; i++)
-        {
-            var k = knots[i];
-            var a = knots[(i - 1 + n) % n] - k;
-            var b = knots[(i + 1) % n] - k;
-            float la = a.Length(), lb = b.Length();
-            Vector3 before = k, after = k;
-            if (la > 0 && lb > 0)
-            {
-                var d = b / lb - a / la;
-                d = d.Length() > 1e-5f ? Vector3.Normalize(d) : Vector3.Zero;
-                float h = (la + lb) * 0.125f;
-                before = k - d * h;
-                after = k + d * h;
-            }
-            _cv[3 * i + 1] = after;
-            int prevHandle = 3 * i - 1;
-            if (prevHandle < 0) prevHandle = 3 * n - 1;
-            _cv[prevHandle] = before;
-        }
+        _path = new CubicBezierPath(knots, CubicBezierPath.Type.Closed);
         _width = widths.ToArray();
     }
 
-    public IReadOnlyList<Vector3> ControlVertices => _cv;
+    /// <summary>The path itself (shared: read it, do not change it).</summary>
+    public CubicBezierPath Path => _path;
+
+    public IReadOnlyList<Vector3> ControlVertices => _path.controlVerts;
 
     float Wrap(float t)
     {
@@ -55,23 +36,12 @@ public sealed class TrackLine
         return t;
     }
 
-    public Vector3 GetPoint(float t)
-    {
-        t = Wrap(t);
-        int s = Math.Min((int)t, Segments - 1);
-        float u = t - s, v = 1 - u;
-        var p0 = _cv[3 * s]; var p1 = _cv[3 * s + 1]; var p2 = _cv[3 * s + 2]; var p3 = _cv[3 * s + 3];
-        return v * v * v * p0 + 3 * v * v * u * p1 + 3 * v * u * u * p2 + u * u * u * p3;
-    }
+    public Vector3 GetPoint(float t) => _path.GetPoint(t);
 
     /// <summary>Unit direction of travel at parameter t.</summary>
     public Vector3 GetTangent(float t)
     {
-        t = Wrap(t);
-        int s = Math.Min((int)t, Segments - 1);
-        float u = t - s, v = 1 - u;
-        var p0 = _cv[3 * s]; var p1 = _cv[3 * s + 1]; var p2 = _cv[3 * s + 2]; var p3 = _cv[3 * s + 3];
-        var d = 3 * v * v * (p1 - p0) + 6 * v * u * (p2 - p1) + 3 * u * u * (p3 - p2);
+        var d = _path.GetTangent(t);
         return d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.UnitZ;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kavrel;
 using Platform;
 using Plugins.Scripts.Content.Geometry;
 
@@ -13,6 +14,8 @@ public sealed class TrackInstance
     public Texture2D Map { get; internal set; } = null!;
     /// <summary>The object whose direct children are the centre-line knots, in order (for the AI's track line).</summary>
     public GameObject LineMarkers { get; internal set; } = null!;
+    /// <summary>The AI's line through the same knots as the road (on <see cref="LineMarkers"/>, which it hides).</summary>
+    public SplineTool Spline { get; internal set; } = null!;
     public Light Sun { get; internal set; } = null!;
     public int TriangleCount { get; internal set; }
     /// <summary>Map picture coordinates (0..1, v up = +Z) of a world position.</summary>
@@ -109,20 +112,31 @@ public static class TrackBuilder
     static void Spawns(TrackInstance t, Ctx ctx)
     {
         var parent = new GameObject(SpawnPointsName, t.Root.transform);
-        var s = ctx.Samples;
-        // The grid: two columns, rows every 8 m, counting back from just before the start line.
-        int startIdx = (int)(30f / Spacing) % s.Count;
         for (int i = 0; i < GridSlots; i++)
         {
-            int row = i / 2;
-            int idx = ((startIdx - (int)(row * 8f / Spacing)) % s.Count + s.Count) % s.Count;
-            var sm = s[idx];
-            float side = (i % 2 == 0 ? -1 : 1) * sm.Width * 0.22f;
+            var (position, rotation) = GridPose(ctx.Samples, i);
             var go = new GameObject($"Spawn{i}", parent.transform);
-            go.transform.position = sm.Position + sm.Right * side + Vector3.UnitY * 0.05f;
-            go.transform.rotation = Quat.LookRotation(sm.Forward);
+            go.transform.position = position;
+            go.transform.rotation = rotation;
             t.SpawnPoints.Add(go.transform);
         }
+    }
+
+    /// <summary>
+    /// Grid slot <paramref name="slot"/>: two columns, rows every 8 m, counting back from just before the start line.
+    /// Slots past the painted <see cref="GridSlots"/> carry on back the same way.
+    /// </summary>
+    public static (Vector3 position, Quaternion rotation) GridPose(TrackLayout layout, int slot) =>
+        GridPose(layout.Line.Sample(Spacing), slot);
+
+    static (Vector3, Quaternion) GridPose(List<TrackSample> s, int slot)
+    {
+        int startIdx = (int)(30f / Spacing) % s.Count;
+        int row = slot / 2;
+        int idx = ((startIdx - (int)(row * 8f / Spacing)) % s.Count + s.Count) % s.Count;
+        var sm = s[idx];
+        float side = (slot % 2 == 0 ? -1 : 1) * sm.Width * 0.22f;
+        return (sm.Position + sm.Right * side + Vector3.UnitY * 0.05f, Quat.LookRotation(sm.Forward));
     }
 
     static void Markers(TrackInstance t, TrackLayout layout)
@@ -134,6 +148,7 @@ public static class TrackBuilder
             k.transform.position = layout.Knots[i];
         }
         t.LineMarkers = go;
+        t.Spline = go.AddComponent<SplineTool>(s => s.Type = layout.Closed ? CubicBezierPath.Type.Closed : CubicBezierPath.Type.Open);
     }
 
     static Light Lighting(TrackTheme theme, Transform root)

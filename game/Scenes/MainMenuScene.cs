@@ -377,6 +377,7 @@ public static class MainMenuScene
         panel.rectTransform.Place(Ui.Right, new Vector2(-Margin, 30), new Vector2(w, MapHeight));
         panel.rectTransform.InPortrait(Ui.Bottom, new Vector2(0, -Margin));
         MenuLook.Heading(panel, "MapHeading", "Track", Ui.TopLeft, new Vector2(32, 28), 300);
+        TrafficControl.Build(panel);
 
         var frame = Ui.Image(panel, "MapFrame", UiStyle.field, UiStyle.smallRadius);
         frame.raycastTarget = false;

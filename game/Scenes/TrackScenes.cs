@@ -15,7 +15,8 @@ namespace Plugins.Scripts;
 /// <summary>
 /// The track scenes "Track_01_New".."Track_05_New", one per track index. Each builds in steps (the loading screen
 /// shows the progress): the track, one hidden car per car index on the first grid slot, the chase camera, the touch
-/// controls, the gauge, the HUD with the pause panel, and the manager that shows the player's car.
+/// controls, the gauge, the HUD with the pause panel, the manager that shows the player's car, and the computer
+/// cars of practice with traffic (<see cref="Traffic"/>).
 /// </summary>
 public static class TrackScenes
 {
@@ -99,7 +100,14 @@ public static class TrackScenes
         var hud = GameHud.Build(manager, track.Layout);
         manager._minimap = MinimapHud.Build(hud, track.Layout.Line, manager.AllCars.Select(c => c.GetComponent<Vehicle>()!));
         // Start lights, match clock, drift scoring and results.
-        DriftRun.AttachTo(manager, trackIndex);
+        var run = DriftRun.AttachTo(manager, trackIndex);
+        // Practice with traffic: computer cars on the grid behind the player (single player only).
+        var data = DataHandler.Instance;
+        int traffic = data.IsMultiplayer ? 0 : TrafficSettings.CarsForRun;
+        int made = 0;
+        if (traffic > 0)
+            foreach (var _ in Traffic.Build(track, traffic, data.inGameData.CurrentCar, run))
+                yield return 0.96f + 0.035f * ++made / (traffic + 1);
         yield return 1f;
     }
 }

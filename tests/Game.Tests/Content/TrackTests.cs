@@ -67,6 +67,14 @@ public class TrackTests : ContentTestBase
             Assert.True(Vector3.Distance(distinct[i], distinct[j]) > 2.5f, "grid slots overlap");
 
         Assert.Equal(t.Layout.Knots.Count, t.LineMarkers.transform.childCount);
+        // The AI's line is the road's centre line: read from the markers, the same control vertices to the bit.
+        var path = t.Spline.getPath()!;
+        Assert.Equal(Kavrel.CubicBezierPath.Type.Closed, path.type);
+        Assert.Equal(t.Layout.Line.ControlVertices, path.controlVerts);
+        Assert.False(t.LineMarkers.activeSelf);
+        // Grid slots past the painted ones carry on back down the road.
+        var (extra, _) = TrackBuilder.GridPose(t.Layout, TrackBuilder.GridSlots);
+        Assert.True(Vector3.Distance(extra, t.SpawnPoints[TrackBuilder.GridSlots - 2].position) is > 7f and < 9f);
         Assert.InRange(t.TriangleCount, 5000, 200000);
     }
 

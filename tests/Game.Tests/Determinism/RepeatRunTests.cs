@@ -46,8 +46,8 @@ public class RepeatRunTests
     }
 
     /// <summary>The game from the consent screen to a track run, the start lights drawn by the game, then the line
-    /// follower of the allocation test at full throttle.</summary>
-    static Pose WholeRun()
+    /// follower of the allocation test at full throttle; with traffic, computer cars start behind it.</summary>
+    static Pose WholeRun(int trafficCars)
     {
         Engine.Reset();
         string dir = Path.Combine(Path.GetTempPath(), "drift-repeat-" + Guid.NewGuid().ToString("N"));
@@ -56,6 +56,11 @@ public class RepeatRunTests
         {
             using var host = new HeadlessHost(dir);
             GameSetup.RegisterAll();
+            if (trafficCars > 0)
+            {
+                TrafficSettings.Enabled = true;
+                TrafficSettings.Count = trafficCars;
+            }
             host.LoadScene(GameSetup.FirstScene);
             host.Step(); host.Step();
             if (SceneManager.activeSceneName == GameSetup.FirstScene)
@@ -80,7 +85,13 @@ public class RepeatRunTests
                 driver.SetKeys();
                 host.Step();
             }
-            return PoseOf(car, $"released at frame {released}, score {scorer.Score:R}, {scorer.AllDrifts.Count} drifts");
+            var extra = $"released at frame {released}, score {scorer.Score:R}, {scorer.AllDrifts.Count} drifts";
+            if (EngineObject.FindObjectOfType<Traffic>() is { } traffic)
+            {
+                Assert.Equal(trafficCars, traffic.Cars.Count);
+                foreach (var other in traffic.Cars) extra += " | " + PoseOf(other);
+            }
+            return PoseOf(car, extra);
         }
         finally
         {
@@ -89,13 +100,18 @@ public class RepeatRunTests
         }
     }
 
-    public static TheoryData<string> Drives => new() { "arena", "whole run" };
+    public static TheoryData<string> Drives => new() { "arena", "whole run", "whole run with traffic" };
 
     [Theory]
     [MemberData(nameof(Drives))]
     public void the_same_drive_twice_ends_on_the_same_pose(string drive)
     {
-        Func<Pose> run = drive == "arena" ? ArenaDrive : WholeRun;
+        Func<Pose> run = drive switch
+        {
+            "arena" => ArenaDrive,
+            "whole run" => () => WholeRun(0),
+            _ => () => WholeRun(3),
+        };
         var first = run();
         // Tests running beside this one draw from the physics library's process-wide id counter: the second run
         // starts from other ids, as it would in a full parallel run.

@@ -101,12 +101,14 @@ public static class TrackScenes
         manager._minimap = MinimapHud.Build(hud, track.Layout.Line, manager.AllCars.Select(c => c.GetComponent<Vehicle>()!));
         // Start lights, match clock, drift scoring and results.
         var run = DriftRun.AttachTo(manager, trackIndex);
-        // Practice with traffic: computer cars on the grid behind the player (single player only).
-        var data = DataHandler.Instance;
-        int traffic = data.IsMultiplayer ? 0 : TrafficSettings.CarsForRun;
+        // Practice with traffic: computer cars on the grid behind the player (single player only). The profile's
+        // owner is looked up, not asked for: in a scene opened directly it is still waking, and asking would make
+        // a second one.
+        var data = EngineObject.FindObjectOfType<DataHandler>(includeInactive: true);
+        int traffic = data is { IsMultiplayer: true } ? 0 : TrafficSettings.CarsForRun;
         int made = 0;
         if (traffic > 0)
-            foreach (var _ in Traffic.Build(track, traffic, data.inGameData.CurrentCar, run))
+            foreach (var _ in Traffic.Build(track, traffic, data?.inGameData?.CurrentCar ?? 0, run))
                 yield return 0.96f + 0.035f * ++made / (traffic + 1);
         yield return 1f;
     }

@@ -108,8 +108,12 @@ public static class TrackScenes
         int traffic = data is { IsMultiplayer: true } ? 0 : TrafficSettings.CarsForRun;
         int made = 0;
         if (traffic > 0)
-            foreach (var _ in Traffic.Build(track, traffic, data?.inGameData?.CurrentCar ?? 0, run))
+            foreach (var t in Traffic.Build(track, traffic, data?.inGameData?.CurrentCar ?? 0, run))
+            {
+                // Each computer car on the minimap as it is made.
+                foreach (var car in t.Cars) manager._minimap?.AddVehicle(car);
                 yield return 0.96f + 0.035f * ++made / (traffic + 1);
+            }
         yield return 1f;
     }
 }

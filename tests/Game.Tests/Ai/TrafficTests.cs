@@ -74,6 +74,9 @@ public class TrafficRunTests : FlowTestBase
         Assert.Same(player.gameObject, GameObject.FindWithTag("Car"));
         var scorer = EngineObject.FindObjectOfType<DriftingScoreHandler>()!;
         Assert.Same(player, scorer.Vehicle);
+        // Every computer car has its marker on the minimap, beside the player's.
+        foreach (var car in traffic.Cars)
+            Assert.NotNull(Kavrel.Utility.findChild(car.gameObject, Plugins.Scripts.Presentation.Minimap.MinimapTool.QuadTemplate, false));
 
         var spline = traffic.Drivers[0].Spline!;
         float playerAt = spline.getClosestParam(player.transform.position);

@@ -12,7 +12,7 @@ namespace Plugins.Scripts;
 /// </summary>
 public static class PaintPanel
 {
-    const float SlotSize = 54f, SlotsY = 46f, WheelHeadingY = 124f, PickerY = 170f, ButtonWidth = 176f;
+    const float SlotSize = 54f, SlotsY = 46f, WheelHeadingY = 114f, PickerY = 174f, ButtonWidth = 176f;
 
     public static GameObject Build(RectTransform area, GarageContext garage) => Build(area, garage.Stand);
 

@@ -165,6 +165,20 @@ public sealed class ColorPicker : UiBehaviour
 
     // ---- The field ----
 
+    bool _fieldWasFocused;
+
+    protected internal override void Update()
+    {
+        // Taking the field selects its colour, so typing replaces it.
+        bool focused = hexField is { isFocused: true };
+        if (focused && !_fieldWasFocused)
+        {
+            hexField!.selectionAnchorPosition = 0;
+            hexField.selectionFocusPosition = hexField.text.Length;
+        }
+        _fieldWasFocused = focused;
+    }
+
     void FieldTyped(string text)
     {
         // A whole colour applies as it is typed; a half-typed one waits for the end of the edit.

@@ -229,6 +229,24 @@ public class ColorPickerTests
         Assert.Equal(new[] { "#00FF00", "#FF0000" }, changes.Select(ColorPicker.ToHex));
     }
 
+    [Fact]
+    public void A_click_in_the_field_selects_its_colour_so_typing_replaces_it()
+    {
+        using var f = new UiFixture();
+        var (p, changes) = Picker(f, new Vector2(600, 800));
+        p.color = Color.FromBytes(0x12, 0x34, 0x56);
+        var at = UiTest.ScreenCenter("HexField");
+        f.Mouse(at, true);
+        f.Mouse(at, false);
+        Assert.True(p.hexField!.isFocused);
+        Assert.Equal("#123456", p.hexField.selectedText);
+        Input.AddTypedText("#ff8000");
+        f.Step();
+        Assert.Equal("#FF8000", ColorPicker.ToHex(p.color));
+        Assert.Equal("#ff8000", p.hexField.text);
+        Assert.Single(changes);
+    }
+
     static string? Focused => UiSystem.current?.selected?.name;
 
     [Fact]

@@ -15,5 +15,6 @@ public static class ToolScenes
         EffectsBench.Register();
         ContentPreview.Register();
         DecalSheet.Register();
+        PaintScene.Register();
     }
 }

@@ -26,7 +26,61 @@ public sealed class PaintLayout
 
     readonly Mesh _mesh;
     int _meshVersion;
-    TexelMap? _texels;
+    Plan _plan = null!;
+
+    /// <summary>What a layout does to a mesh: where each new vertex comes from, its uv, the new triangles.</summary>
+    sealed class Plan
+    {
+        public int[] source = Array.Empty<int>();
+        public Vector2[] uv = Array.Empty<Vector2>();
+        public int[] triangles = Array.Empty<int>();
+        public int chartCount;
+        public float texelsPerUnit;
+        public string signature = "";
+        public TexelMap? texels;
+    }
+
+    // Every car model shown builds its meshes anew: the same geometry is laid out once per run.
+    static readonly Dictionary<(ulong, int, int), Plan> Plans = new();
+    const int MaxPlans = 128;
+
+    void Make()
+    {
+        var key = (GeometryHash(_mesh), width, height);
+        Plan? plan;
+        lock (Plans) Plans.TryGetValue(key, out plan);
+        if (plan == null)
+        {
+            plan = Build();
+            lock (Plans)
+            {
+                if (Plans.Count >= MaxPlans) Plans.Clear();
+                Plans[key] = plan;
+            }
+        }
+        _plan = plan;
+        Apply(plan);
+        chartCount = plan.chartCount;
+        texelsPerUnit = plan.texelsPerUnit;
+        signature = plan.signature;
+        _meshVersion = _mesh.version;
+    }
+
+    static ulong GeometryHash(Mesh m)
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(ReadOnlySpan<byte> bytes)
+        {
+            foreach (byte b in bytes) { h ^= b; h *= 1099511628211UL; }
+        }
+        Mix(System.Runtime.InteropServices.MemoryMarshal.AsBytes(m.vertices.AsSpan()));
+        Mix(System.Runtime.InteropServices.MemoryMarshal.AsBytes(m.normals.AsSpan()));
+        Mix(System.Runtime.InteropServices.MemoryMarshal.AsBytes(m.triangles.AsSpan()));
+        Span<int> counts = stackalloc int[2];
+        counts[0] = m.subMeshCount; counts[1] = m.vertexCount;
+        Mix(System.Runtime.InteropServices.MemoryMarshal.AsBytes(counts));
+        return h;
+    }
 
     PaintLayout(Mesh mesh, int width, int height) { _mesh = mesh; this.width = width; this.height = height; }
 
@@ -45,7 +99,7 @@ public sealed class PaintLayout
             foreach (var l in list)
                 if (l.width == width && l.height == height && l._meshVersion == mesh.version) return l;
             var made = new PaintLayout(mesh, width, height);
-            made.Build();
+            made.Make();
             // A layout for another size (or an older mesh) no longer matches the uv now in the mesh.
             list.Clear();
             list.Add(made);
@@ -62,12 +116,15 @@ public sealed class PaintLayout
     {
         public int axis;
         public List<int> tris;
+        /// <summary>The chart's own axes in its projection plane: texture x along u, y along v.</summary>
+        public Vector2 u, v;
         public Vector2 min, max;
-        public bool rotated;
         public int x, y; // packed corner, texels
+        /// <summary>Packed standing: turned a quarter.</summary>
+        public bool stand;
     }
 
-    void Build()
+    Plan Build()
     {
         var pos = _mesh.vertices;
         var tris = _mesh.triangles;
@@ -183,29 +240,42 @@ public sealed class PaintLayout
             c = Project(pos[tris[t * 3 + 2]], ax);
         }
 
+        var pts = new List<Vector2>();
         for (int i = 0; i < charts.Count; i++)
         {
             var ch = charts[i];
-            var mn = new Vector2(float.MaxValue);
-            var mx = new Vector2(float.MinValue);
+            pts.Clear();
             foreach (int t in ch.tris)
-                for (int k = 0; k < 3; k++)
+                for (int k = 0; k < 3; k++) pts.Add(Project(pos[tris[t * 3 + k]], ch.axis));
+            // Turned so its box is smallest (a pillar lies diagonally in its plane), and lying down for the shelves.
+            float bestArea = float.MaxValue;
+            for (int k = 0; k <= Turns; k++)
+            {
+                var d = Vector2.Normalize(new Vector2(Turns - k, k));
+                var e = new Vector2(-d.Y, d.X);
+                var mn = new Vector2(float.MaxValue);
+                var mx = new Vector2(float.MinValue);
+                foreach (var p in pts)
                 {
-                    var p = Project(pos[tris[t * 3 + k]], ch.axis);
-                    mn = Vector2.Min(mn, p); mx = Vector2.Max(mx, p);
+                    var q = new Vector2(Vector2.Dot(p, d), Vector2.Dot(p, e));
+                    mn = Vector2.Min(mn, q); mx = Vector2.Max(mx, q);
                 }
-            ch.min = mn; ch.max = mx;
-            // Lying down packs better into shelves.
-            ch.rotated = mx.Y - mn.Y > mx.X - mn.X;
+                var size = mx - mn;
+                float boxArea = (size.X + eps) * (size.Y + eps);
+                if (boxArea >= bestArea) continue;
+                bestArea = boxArea;
+                if (size.Y > size.X) { ch.u = e; ch.v = -d; ch.min = new Vector2(mn.Y, -mx.X); ch.max = new Vector2(mx.Y, -mn.X); }
+                else { ch.u = d; ch.v = e; ch.min = mn; ch.max = mx; }
+            }
             charts[i] = ch;
         }
 
         float s = Pack(charts);
-        texelsPerUnit = s;
-        chartCount = charts.Count;
-        WriteUv(charts, chartOf, s);
-        _meshVersion = _mesh.version;
-        signature = MakeSignature();
+        var plan = MakePlan(charts, chartOf, s);
+        plan.texelsPerUnit = s;
+        plan.chartCount = charts.Count;
+        plan.signature = MakeSignature(plan);
+        return plan;
     }
 
     static Vector2 Project(Vector3 p, int axis) => (axis >> 1) switch
@@ -216,7 +286,7 @@ public sealed class PaintLayout
     };
 
     /// <summary>Whether two 2-D triangles' interiors meet (touching along an edge or at a corner does not count).</summary>
-    internal static bool TrianglesOverlap(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector2 e, Vector2 f, float eps)
+    public static bool TrianglesOverlap(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector2 e, Vector2 f, float eps)
     {
         return !(Separates(a, b, c, d, e, f, eps) || Separates(d, e, f, a, b, c, eps));
 
@@ -238,54 +308,112 @@ public sealed class PaintLayout
         }
     }
 
-    /// <summary>Shelf-packs the charts at the largest scale (texels per unit) that fits; returns it.</summary>
+    /// <summary>
+    /// Packs the charts at the largest scale (texels per unit) that fits and returns it. Skyline packing (each chart
+    /// goes onto the outline of those placed before, lying or standing, where it wastes the least room), tried in a few
+    /// orders: the order that fits the largest scale wins.
+    /// </summary>
     float Pack(List<Chart> charts)
     {
         if (charts.Count == 0) return 1;
-        var order = Enumerable.Range(0, charts.Count)
-            .OrderByDescending(i => Size(charts[i]).Y).ThenBy(i => i).ToArray();
+        int n = charts.Count;
+        var idx = Enumerable.Range(0, n).ToArray();
+        int[][] orders =
+        {
+            idx.OrderByDescending(i => Size(charts[i]).Y).ThenBy(i => i).ToArray(),
+            idx.OrderByDescending(i => Size(charts[i]).X * Size(charts[i]).Y).ThenBy(i => i).ToArray(),
+            idx.OrderByDescending(i => Size(charts[i]).X).ThenBy(i => i).ToArray(),
+        };
         double sumArea = 0;
         foreach (var c in charts) { var sz = Size(c); sumArea += (double)sz.X * sz.Y; }
-        float hi = (float)(Math.Sqrt((double)width * height / Math.Max(sumArea, 1e-12)));
-        float lo = hi;
-        // Find a scale that fits (gutters may need it much smaller than the ideal).
-        for (int tries = 0; !TryPack(lo, apply: false); tries++)
-        {
-            lo *= 0.5f;
-            if (tries > 40) throw new InvalidOperationException($"mesh \"{_mesh.name}\" has too many charts ({charts.Count}) for a {width}x{height} paint texture");
-        }
-        if (TryPack(hi, false)) lo = hi;
-        else
-            for (int i = 0; i < 18; i++)
-            {
-                float mid = (lo + hi) * 0.5f;
-                if (TryPack(mid, false)) lo = mid; else hi = mid;
-            }
-        TryPack(lo, apply: true);
-        return lo;
+        float ideal = (float)Math.Sqrt((double)width * height / Math.Max(sumArea, 1e-12));
+        var sky = new int[width];
+        var sum = new long[width + 1];
+        var window = new int[width];
+        var placed = new (int x, int y, bool stand)[n];
 
-        bool TryPack(float s, bool apply)
+        float best = 0;
+        int bestOrder = 0;
+        for (int o = 0; o < orders.Length; o++)
         {
-            int x = 0, y = 0, shelf = 0;
+            float lo = ideal;
+            // Find a scale that fits (gutters may need it much smaller than the ideal).
+            int tries = 0;
+            while (!TryPack(orders[o], lo)) { lo *= 0.5f; if (++tries > 40) break; }
+            if (tries > 40) continue;
+            float hi = ideal;
+            if (TryPack(orders[o], hi)) lo = hi;
+            else
+                for (int i = 0; i < 16; i++)
+                {
+                    float mid = (lo + hi) * 0.5f;
+                    if (mid <= best) { lo = mid; break; } // cannot beat the best any more
+                    if (TryPack(orders[o], mid)) lo = mid; else hi = mid;
+                }
+            if (lo > best && TryPack(orders[o], lo)) { best = lo; bestOrder = o; }
+        }
+        if (best <= 0) throw new InvalidOperationException($"mesh \"{_mesh.name}\" has too many charts ({n}) for a {width}x{height} paint texture");
+        TryPack(orders[bestOrder], best);
+        for (int i = 0; i < n; i++)
+        {
+            var c = charts[i];
+            (c.x, c.y, c.stand) = placed[i];
+            charts[i] = c;
+        }
+        return best;
+
+        bool TryPack(int[] order, float s)
+        {
+            Array.Clear(sky);
             foreach (int i in order)
             {
                 var (w, h) = Texels(Size(charts[i]), s);
-                if (w > width) return false;
-                if (x + w > width) { x = 0; y += shelf; shelf = 0; }
-                if (y + h > height) return false;
-                if (apply) { var c = charts[i]; c.x = x; c.y = y; charts[i] = c; }
-                x += w;
-                shelf = Math.Max(shelf, h);
+                for (int x = 0; x < width; x++) sum[x + 1] = sum[x] + sky[x];
+                long bestScore = long.MaxValue;
+                int bestTop = 0, bestX = 0;
+                bool bestStand = false;
+                for (int turn = 0; turn < 2; turn++)
+                {
+                    int ow = turn == 0 ? w : h, oh = turn == 0 ? h : w;
+                    if (ow > width) continue;
+                    var (x, top, score) = Place(ow, oh);
+                    if (top <= height && score < bestScore) { bestScore = score; bestTop = top; bestX = x; bestStand = turn == 1; }
+                }
+                if (bestScore == long.MaxValue) return false;
+                int bw = bestStand ? h : w;
+                placed[i] = (bestX, bestTop - (bestStand ? w : h), bestStand);
+                for (int x = bestX; x < bestX + bw; x++) sky[x] = bestTop;
             }
             return true;
         }
+
+        // Where a w x h chart goes: where it wastes the least room under it, then where its top is lowest. The top over
+        // each run of w columns is a sliding-window maximum; the room under it comes from the prefix sums.
+        (int x, int top, long score) Place(int w, int h)
+        {
+            int head = 0, tail = 0, bestX = 0, bestTop = int.MaxValue;
+            long bestScore = long.MaxValue;
+            for (int x = 0; x < width; x++)
+            {
+                while (tail > head && sky[window[tail - 1]] <= sky[x]) tail--;
+                window[tail++] = x;
+                if (window[head] <= x - w) head++;
+                if (x < w - 1) continue;
+                int x0 = x - w + 1, baseY = sky[window[head]], top = baseY + h;
+                if (top > height) continue;
+                long waste = (long)baseY * w - (sum[x + 1] - sum[x0]);
+                long score = waste << 28 | (long)top << 14 | (uint)x0;
+                if (score < bestScore) { bestScore = score; bestX = x0; bestTop = top; }
+            }
+            return (bestX, bestTop, bestScore);
+        }
     }
 
-    static Vector2 Size(in Chart c)
-    {
-        var d = c.max - c.min;
-        return c.rotated ? new Vector2(d.Y, d.X) : d;
-    }
+    static Vector2 Size(in Chart c) => c.max - c.min;
+
+    /// <summary>Directions tried when turning a chart: (n - k, k) for k = 0..n, a quarter turn in steps under 2°
+    /// (from integers and square roots only, so every machine turns a chart the same way).</summary>
+    const int Turns = 32;
 
     static (int w, int h) Texels(Vector2 size, float s) =>
         ((int)MathF.Ceiling(size.X * s) + 2 * Gutter + 1, (int)MathF.Ceiling(size.Y * s) + 2 * Gutter + 1);
@@ -293,19 +421,15 @@ public sealed class PaintLayout
     /// <summary>Where a chart point lands in the texture, in texels.</summary>
     static Vector2 ToTexel(in Chart c, Vector2 p, float s)
     {
-        var d = p - c.min;
-        if (c.rotated) d = new Vector2(d.Y, d.X);
+        var d = new Vector2(Vector2.Dot(p, c.u), Vector2.Dot(p, c.v)) - c.min;
+        if (c.stand) d = new Vector2(c.max.Y - c.min.Y - d.Y, d.X);
         return new Vector2(c.x + Gutter + 0.5f + d.X * s, c.y + Gutter + 0.5f + d.Y * s);
     }
 
-    void WriteUv(List<Chart> charts, int[] chartOf, float s)
+    Plan MakePlan(List<Chart> charts, int[] chartOf, float s)
     {
         var pos = _mesh.vertices;
-        var nrm = _mesh.normals;
-        var col = _mesh.colors;
-        var tan = _mesh.tangents;
         var tris = _mesh.triangles;
-        int n = pos.Length;
         var newIndex = new Dictionary<(int v, int chart), int>();
         var src = new List<int>();
         var uvs = new List<Vector2>();
@@ -332,21 +456,34 @@ public sealed class PaintLayout
                 outTris[t * 3 + k] = ni;
             }
         }
-        for (int i = tris.Length - tris.Length % 3; i < tris.Length; i++) outTris[i] = 0;
+        return new Plan { source = src.ToArray(), uv = uvs.ToArray(), triangles = outTris };
+    }
 
+    /// <summary>Writes a plan into the mesh: vertices split where charts meet, the layout in uv, sub-meshes kept.</summary>
+    void Apply(Plan plan)
+    {
+        int n = _mesh.vertexCount;
+        var src = plan.source;
         var ranges = new (int start, int count)[_mesh.subMeshCount];
         for (int i = 0; i < ranges.Length; i++) ranges[i] = _mesh.GetSubMeshRange(i);
         var bounds = _mesh.bounds;
-        T[] Pick<T>(T[] from) => from.Length == n ? src.Select(i => from[i]).ToArray() : from;
-        var newPos = src.Select(i => pos[i]).ToArray();
-        var newNrm = Pick(nrm);
-        var newCol = Pick(col);
-        var newTan = Pick(tan);
+        T[] Pick<T>(T[] from)
+        {
+            if (from.Length != n) return from;
+            var r = new T[src.Length];
+            for (int i = 0; i < r.Length; i++) r[i] = from[src[i]];
+            return r;
+        }
+        var newPos = Pick(_mesh.vertices);
+        var newNrm = Pick(_mesh.normals);
+        var newCol = Pick(_mesh.colors);
+        var newTan = Pick(_mesh.tangents);
         _mesh.vertices = newPos;
         _mesh.normals = newNrm;
         _mesh.colors = newCol;
         _mesh.tangents = newTan;
-        _mesh.uv = uvs.ToArray();
+        _mesh.uv = (Vector2[])plan.uv.Clone();
+        var outTris = (int[])plan.triangles.Clone();
         if (ranges.Length == 1) _mesh.triangles = outTris;
         else
         {
@@ -356,19 +493,19 @@ public sealed class PaintLayout
         _mesh.bounds = bounds;
     }
 
-    string MakeSignature()
+    string MakeSignature(Plan plan)
     {
         // Positions and uv per corner in triangle order: the same for a fresh mesh and one laid out before.
         ulong h = 14695981039346656037UL;
         void Mix(int v) { for (int i = 0; i < 4; i++) { h ^= (byte)(v >> (i * 8)); h *= 1099511628211UL; } }
         Mix(Revision); Mix(width); Mix(height);
         var pos = _mesh.vertices;
-        var uv = _mesh.uv;
-        foreach (int v in _mesh.triangles)
+        foreach (int v in plan.triangles)
         {
-            var p = pos[v];
+            var p = pos[plan.source[v]];
+            var uv = plan.uv[v];
             Mix((int)MathF.Round(p.X * 10000)); Mix((int)MathF.Round(p.Y * 10000)); Mix((int)MathF.Round(p.Z * 10000));
-            Mix((int)MathF.Round(uv[v].X * 65536)); Mix((int)MathF.Round(uv[v].Y * 65536));
+            Mix((int)MathF.Round(uv.X * 65536)); Mix((int)MathF.Round(uv.Y * 65536));
         }
         return $"paint{Revision}-{width}x{height}-{h:x16}";
     }
@@ -376,7 +513,13 @@ public sealed class PaintLayout
     // ---------------------------------------------------------------- texel map
 
     /// <summary>Per texel of the charts (and their gutters): the object-space point and normal it shows, in tiles.</summary>
-    internal TexelMap texels => _texels ??= TexelMap.Build(_mesh, width, height);
+    internal TexelMap texels
+    {
+        get
+        {
+            lock (_plan) return _plan.texels ??= TexelMap.Build(_mesh, width, height);
+        }
+    }
 }
 
 /// <summary>

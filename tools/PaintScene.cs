@@ -1,0 +1,143 @@
+using System.Numerics;
+using Platform;
+using Plugins.Scripts.Content;
+using Plugins.Scripts.Content.Cars;
+using Plugins.Scripts.Content.Geometry;
+
+namespace Plugins.Scripts.Tools;
+
+/// <summary>
+/// "PaintTool": a car whose paintable parts take decals, with a few stamped by code across body and bumpers and over
+/// edges, to judge seams and depth fighting. The pointer previews the decal on the car, a click stamps it; Z undoes,
+/// C clears, Tab picks the next picture, Q/E turn it, -/= size it, V moves the camera round. DRIFT_PAINT_CAR picks
+/// the car (default 0), DRIFT_PAINT_VIEW the first camera position (0..4), DRIFT_PAINT_CLEAN=1 leaves out the stamps, DRIFT_PAINT_ONLY=N stamps only the Nth.
+/// </summary>
+public static class PaintScene
+{
+    public const string SceneName = "PaintTool";
+
+    public static void Register()
+    {
+        if (!SceneManager.Exists(SceneName)) SceneManager.Register(SceneName, Build);
+    }
+
+    static int Env(string name, int fallback) =>
+        int.TryParse(Environment.GetEnvironmentVariable(name), out int v) ? v : fallback;
+
+    static void Build()
+    {
+        RenderSettings.ambientLight = new Color(0.45f, 0.47f, 0.52f);
+        var sun = new GameObject("Sun");
+        sun.transform.rotation = Quat.Euler(45f, -30f, 0f);
+        var l = sun.AddComponent<Light>();
+        l.shadows = LightShadows.Soft;
+        l.intensity = 1.05f;
+        var floor = new GameObject("Floor");
+        var fb = new MeshBuilder { Color = new Color(0.55f, 0.56f, 0.58f) };
+        fb.Box(new Vector3(0, -0.05f, 0), new Vector3(200, 0.1f, 200));
+        floor.AddComponent<MeshFilter>().sharedMesh = fb.ToMesh("Floor");
+        floor.AddComponent<MeshRenderer>().sharedMaterial = ContentMaterials.Scenery;
+
+        var root = new GameObject("Car");
+        var model = CarModels.Build(Math.Clamp(Env("DRIFT_PAINT_CAR", 0), 0, CarCatalog.Count - 1), root);
+        foreach (var part in root.GetComponentsInChildren<CarPartInfo>(true))
+        {
+            CarModels.EnsureDecalLayer(part.GetComponent<MeshRenderer>()!, 512);
+            part.gameObject.AddComponent<PaintableTexture>();
+        }
+
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.fieldOfView = 40f;
+        cam.nearClipPlane = 0.1f;
+        cam.farClipPlane = 1500f;
+        var driver = cam.gameObject.AddComponent<PaintDriver>();
+        driver.view = Env("DRIFT_PAINT_VIEW", 0);
+        driver.Place();
+        // Parts take paint once they are enabled, after the scene is built.
+        if (Env("DRIFT_PAINT_CLEAN", 0) == 0) driver.first = () => StampSome(model, Env("DRIFT_PAINT_ONLY", -1));
+    }
+
+    /// <summary>Stamps that cross from the body onto the bumpers, over the nose's edge and along a side.</summary>
+    static void StampSome(CarModel model, int only)
+    {
+        var b = model.Body.GetComponent<MeshRenderer>()!.bounds;
+        var lo = b.min;
+        var hi = b.max;
+        var tool = new DecalTool();
+        // Points on the body by fractions of its box (x: 0 left .. 1 right, y: 0 sill .. 1 roof, z: 0 tail .. 1 nose).
+        Vector3 P(float x, float y, float z) => lo + (hi - lo) * new Vector3(x, y, z);
+        int n = 0;
+        void At(int decal, Vector3 from, Vector3 toward, float size, float angle = 0)
+        {
+            if (only >= 0 && n++ != only) return;
+            if (!DecalTool.Raycast(new Ray(from, toward - from), out var hit)) return;
+            tool.decal = DecalPictures.Get(decal);
+            tool.worldSize = size;
+            tool.angle = angle;
+            PaintableTexture.StoreUndoPointAll();
+            tool.Stamp(hit.point, hit.orientation, preview: false);
+        }
+        // A roundel on the right door, a sponsor low on the right side running onto the rear bumper.
+        At(7, P(3, 0.35f, 0.5f), P(0.5f, 0.35f, 0.5f), 0.62f);
+        At(29, P(3, 0.3f, 0.1f), P(0.5f, 0.3f, 0.1f), 0.9f);
+        // Flames over the front right corner: bumper, wing and the edge between them.
+        At(18, P(2.2f, 0.22f, 1.6f), P(0.75f, 0.22f, 0.9f), 0.8f, -20);
+        // Stripes up the nose from the bumper onto the bonnet.
+        At(12, P(0.5f, 0.3f, 2.5f), P(0.5f, 0.25f, 0.5f), 1.0f);
+        // A star on the bonnet and one on the left door.
+        At(22, P(0.62f, 3, 0.8f), P(0.62f, 0, 0.8f), 0.45f);
+        At(24, P(-2, 0.35f, 0.45f), P(0.5f, 0.35f, 0.45f), 0.7f);
+    }
+
+    /// <summary>Pointer painting and the camera round the car.</summary>
+    sealed class PaintDriver : Behaviour
+    {
+        public int view;
+        public Action? first;
+        Vector2? _startPointer;
+        readonly DecalTool _tool = new() { worldSize = 0.5f };
+        int _decal = 22;
+
+        static readonly (Vector3 pos, Vector3 target)[] Views =
+        {
+            (new Vector3(3.6f, 1.5f, 4.4f), new Vector3(0, 0.5f, 0.2f)),
+            (new Vector3(-3.9f, 1.3f, -3.8f), new Vector3(0, 0.5f, -0.2f)),
+            (new Vector3(1.2f, 1.0f, 5.4f), new Vector3(0, 0.45f, 1.4f)),
+            (new Vector3(5.2f, 0.9f, -0.6f), new Vector3(0, 0.45f, -0.4f)),
+            (new Vector3(0.8f, 3.2f, 3.4f), new Vector3(0, 0.6f, 1.0f)),
+        };
+
+        public void Place()
+        {
+            var v = Views[((view % Views.Length) + Views.Length) % Views.Length];
+            transform.position = v.pos;
+            transform.LookAt(v.target);
+        }
+
+        protected override void Update()
+        {
+            first?.Invoke();
+            first = null;
+            if (Input.GetKeyDown(Key.V)) { view++; Place(); }
+            if (Input.GetKeyDown(Key.Tab)) _decal = (_decal + 1) % DecalPictures.Count;
+            if (Input.GetKey(Key.Q)) _tool.angle += 90 * Time.deltaTime;
+            if (Input.GetKey(Key.E)) _tool.angle -= 90 * Time.deltaTime;
+            if (Input.GetKey(Key.Minus)) _tool.scale = Vector3.One * Math.Max(0.2f, _tool.scale.X - Time.deltaTime);
+            if (Input.GetKey(Key.Equals)) _tool.scale = Vector3.One * Math.Min(4f, _tool.scale.X + Time.deltaTime);
+            if (Input.GetKeyDown(Key.Z)) foreach (var p in PaintableTexture.All) p.Undo();
+            if (Input.GetKeyDown(Key.C)) foreach (var p in PaintableTexture.All) p.Clear();
+            _tool.decal = DecalPictures.Get(_decal);
+            // No preview until the pointer moves, so a screenshot shows only what was stamped.
+            _startPointer ??= Input.mousePosition;
+            if (_startPointer == Input.mousePosition) return;
+            var cam = GetComponent<Camera>()!;
+            if (!DecalTool.Raycast(cam.ScreenPointToRay(Input.mousePosition), out var hit)) { DecalTool.ClearPreview(); return; }
+            if (Input.GetMouseButtonDown(0))
+            {
+                PaintableTexture.StoreUndoPointAll();
+                _tool.Stamp(hit.point, hit.orientation, preview: false);
+            }
+            else _tool.Stamp(hit.point, hit.orientation, preview: true);
+        }
+    }
+}

@@ -55,8 +55,9 @@ public class Traffic : Behaviour
         count = Math.Clamp(count, 0, TrafficSettings.MaxCars);
         for (int j = 0; j < count; j++)
         {
-            // Slot 1 beside the player is left empty: the player starts from the front row alone.
-            var (position, rotation) = TrackBuilder.GridPose(track.Layout, 2 + j);
+            // A row left empty behind the player: the cars make for the centre line as they pull away, and from two
+            // rows back they are on it by the time they reach a player still standing on the grid.
+            var (position, rotation) = TrackBuilder.GridPose(track.Layout, 4 + j);
             int carIndex = CarIndexFor(j, playerCar);
             var car = CarTemplates.Create(carIndex, position, rotation, go.transform);
             car.gameObject.name = "AICar" + j;

@@ -56,7 +56,7 @@ public class TrafficRunTests : FlowTestBase
     [Fact]
     public void computer_cars_start_behind_the_player_wait_for_the_lights_and_drive_the_track()
     {
-        const int track = 1, count = 5;
+        const int track = 1, count = TrafficSettings.MaxCars;
         ToMenu();
         UiTest.Click("TrafficToggle");
         while (TrafficSettings.Count < count) UiTest.Click("TrafficUpButton");
@@ -86,8 +86,9 @@ public class TrafficRunTests : FlowTestBase
             Assert.False(car.mStandardInput.mEnabled);
             // Behind the player along the line, within the grid's few rows.
             float behind = playerAt - spline.getClosestParam(car.transform.position);
+            if (behind < 0f) behind += spline.getPath()!.GetMaxParam(); // the back rows stand before the loop's start
             float metres = behind * spline.mLength / spline.getPath()!.GetMaxParam();
-            Assert.InRange(metres, 4f, 45f);
+            Assert.InRange(metres, 12f, 50f);
         }
         Assert.Equal(count, traffic.Cars.Select(c => c.transform.position).Distinct().Count());
 
@@ -100,16 +101,21 @@ public class TrafficRunTests : FlowTestBase
         Frames(1);
         Assert.All(traffic.Drivers, d => Assert.True(d.isActive()));
 
-        // The player drives off too, at an easy pace; the traffic goes its own way round.
+        // A player who waits on the grid is driven round, not into.
+        var playerGrid = player.transform.position;
+        Frames(5 * 60);
+        Assert.True(Vector3.Distance(playerGrid, player.transform.position) < 0.3f, $"the waiting player's car was moved {Vector3.Distance(playerGrid, player.transform.position):0.0} m");
+        for (int i = 0; i < count; i++)
+            Assert.True(Vector3.Distance(starts[i], traffic.Cars[i].transform.position) > 40f, $"computer car {i} did not drive off");
+
+        // Then drives off too, at an easy pace; the traffic goes its own way round.
         var driver = new LineFollower(player, track, maxKmh: 70f);
-        for (int i = 0; i < 8 * 60; i++)
+        for (int i = 0; i < 5 * 60; i++)
         {
             driver.SetKeys();
             Host.Step();
         }
         LineFollower.ReleaseKeys();
-        for (int i = 0; i < count; i++)
-            Assert.True(Vector3.Distance(starts[i], traffic.Cars[i].transform.position) > 40f, $"computer car {i} did not drive off");
         Assert.Same(player, scorer.Vehicle);
         Assert.Same(player, GameManager.Instance!.PlayerVehicle);
         Assert.Empty(Errors);

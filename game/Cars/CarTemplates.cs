@@ -49,10 +49,21 @@ public static class CarTemplates
         return Build(carIndex, root, tune);
     }
 
+    /// <summary>
+    /// Creates car <paramref name="carIndex"/> dressed by <paramref name="dress"/> instead of the profile's choices
+    /// (a computer car wears its own paint, rims and kit); not through the template registry.
+    /// </summary>
+    public static Vehicle Create(int carIndex, Vector3 position, Quaternion rotation, Transform? parent, Action<CarModel> dress)
+    {
+        var root = new GameObject("Car" + carIndex, parent);
+        root.transform.SetPositionAndRotation(position, rotation);
+        return Build(carIndex, root, CarPresets.Tune(carIndex), dress);
+    }
+
     /// <summary>Fills a root with car <paramref name="carIndex"/>: wheels, collider and model first, then the body and vehicle.</summary>
     public static Vehicle Build(int carIndex, GameObject root) => Build(carIndex, root, CarPresets.Tune(carIndex));
 
-    static Vehicle Build(int carIndex, GameObject root, CarTune tune)
+    static Vehicle Build(int carIndex, GameObject root, CarTune tune, Action<CarModel>? dress = null)
     {
         KavrelResources.Register();
         var spec = CarCatalog.Get(carIndex);
@@ -74,8 +85,9 @@ public static class CarTemplates
         col.transform.localPosition = new Vector3(0f, (bottom + top) * 0.5f, (shape.RearOverhang - shape.FrontOverhang) * 0.5f);
         col.AddComponent<BoxCollider>().size = new Vector3(spec.BodyWidth * 0.96f, top - bottom, spec.BodyLength * 0.97f);
 
-        CarModels.Build(carIndex, root);
-        CarDressing.Dress(root, carIndex, isStoreCar: false);
+        var model = CarModels.Build(carIndex, root);
+        if (dress != null) dress(model);
+        else CarDressing.Dress(root, carIndex, isStoreCar: false);
 
         root.AddComponent<Rigidbody>();
         var vehicle = root.AddComponent<Vehicle>(v =>

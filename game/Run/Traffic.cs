@@ -59,7 +59,8 @@ public class Traffic : Behaviour
             // rows back they are on it by the time they reach a player still standing on the grid.
             var (position, rotation) = TrackBuilder.GridPose(track.Layout, 4 + j);
             int carIndex = CarIndexFor(j, playerCar);
-            var car = CarTemplates.Create(carIndex, position, rotation, go.transform);
+            int slot = j;
+            var car = CarTemplates.Create(carIndex, position, rotation, go.transform, m => Dress(m, slot, track.Layout.Index));
             car.gameObject.name = "AICar" + j;
             car.gameObject.tag = CarTag;
             var ai = AiDrivers.Attach(car, track.Spline, track.Layout.Index);
@@ -69,6 +70,20 @@ public class Traffic : Behaviour
         }
         traffic.Hold(!traffic.Released);
         yield return traffic;
+    }
+
+    /// <summary>
+    /// A computer car's own look, not the player's choices for that car: a preset paint, a rim and a kit, drawn
+    /// from the slot and the track, so a grid is varied and the same every time.
+    /// </summary>
+    public static void Dress(CarModel model, int slot, int trackIndex)
+    {
+        var rng = new Random(7919 * (trackIndex + 1) + 104729 * (slot + 1));
+        var colors = PaintPresets.Slots;
+        // Spread round the presets first, so no two cars of a small grid share a colour.
+        model.SetPaint(colors[(slot * 3 + trackIndex) % colors.Length].Color);
+        model.SetRim(rng.Next(WheelMeshes.OwnRimIndex + 1));
+        model.SetKit(rng.Next(model.Kits.Count));
     }
 
     bool Released => Run == null || Run.Released;

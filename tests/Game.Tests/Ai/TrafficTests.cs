@@ -92,6 +92,21 @@ public class TrafficRunTests : FlowTestBase
         }
         Assert.Equal(count, traffic.Cars.Select(c => c.transform.position).Distinct().Count());
 
+        // Each wears a look of its own, not the profile's choices for its model: no garage components on it, and
+        // seven different preset paints.
+        var paints = new List<Color>();
+        foreach (var car in traffic.Cars)
+        {
+            Assert.Empty(car.GetComponentsInChildren<RimsHandler>(true));
+            Assert.Empty(car.GetComponentsInChildren<bodyKitApplier>(true));
+            Assert.Empty(car.GetComponentsInChildren<CarTextureApplier>(true));
+            var body = car.transform.Find(Plugins.Scripts.Content.Cars.CarModels.BodyName)!.gameObject.GetComponent<MeshRenderer>()!;
+            paints.Add(body.sharedMaterials[0]!.color);
+        }
+        Assert.Equal(count, paints.Distinct().Count());
+        Assert.All(paints, p => Assert.Contains(p, PaintPresets.Colors));
+        Assert.True(GameManager.Instance!.PlayerVehicle!.GetComponentsInChildren<CarTextureApplier>(true).Length > 0);
+
         // Held on the grid with the player until the lights give the start.
         var run = EngineObject.FindObjectOfType<DriftRun>()!;
         var starts = traffic.Cars.Select(c => c.transform.position).ToArray();

@@ -197,6 +197,48 @@ public sealed class CustomiseTests : Flow.FlowTestBase
     }
 
     [Fact]
+    public void a_store_model_wears_what_its_own_car_was_given_not_the_current_cars()
+    {
+        GameSetup.EnsureServices();
+        Data.CurrentCarRim[0] = 4;
+        Data.CurrentCarRim[5] = 8;
+        Data.CurrentBodyKit[5] = 2;
+        ToMenu();
+        Assert.True(UiTest.Click("StoreButton"));
+        Frames(1);
+        for (int i = 0; i < 5; i++) Assert.True(UiTest.Click("StoreNextButton"));
+        Frames(2);
+        Assert.True(StandModel(5).activeInHierarchy);
+        Assert.All(RimsShown(StandModel(5)), r => Assert.Equal("Rim8", r));
+        Assert.Equal("Kit2", KitShown(StandModel(5)));
+        Assert.True(UiTest.Click("StoreBackButton"));
+        Frames(2);
+        Assert.All(RimsShown(StandModel(0)), r => Assert.Equal("Rim4", r));
+        Assert.Equal("Kit0", KitShown(StandModel(0)));
+    }
+
+    [Fact]
+    public void page_keys_and_the_shoulder_buttons_step_through_the_tabs()
+    {
+        OpenFor(0);
+        var tabs = new[] { "PaintTab", "RimsTab", "DecalsTab", "BodyKitTab" };
+        int At() => Array.FindIndex(tabs, t => GameObject.Find(t.Replace("Tab", "Area"))!.transform.children.Any(c => c.gameObject.activeSelf));
+        Assert.Equal(1, At());
+        Host.Press(Key.PageDown);
+        Assert.Equal(2, At());
+        Host.Press(Key.PageUp);
+        Host.Press(Key.PageUp);
+        Assert.Equal(0, At());
+        Host.Press(Key.PageUp);
+        Assert.Equal(3, At());
+        Host.Press(GamepadButton.RightShoulder);
+        Assert.Equal(0, At());
+        Host.Press(GamepadButton.LeftShoulder);
+        Assert.Equal(3, At());
+        Assert.Equal("BodyKitTab", UiSystem.current!.selected?.name);
+    }
+
+    [Fact]
     public void the_track_car_wears_the_rim_and_kit_bought_in_the_garage()
     {
         OpenFor(5);

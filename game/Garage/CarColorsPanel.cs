@@ -59,6 +59,8 @@ public class CarColorsPanel : Behaviour
         }
         ShowBought(true);
         LoadSaved();
+        // A player on the keys goes on with what was just unlocked.
+        if (UiSystem.current is { focusVisible: true } ui && _flexibleColorPicker?.square is { } square) ui.Select(square);
     }
 
     /// <summary>Shows <paramref name="_color"/> on the car without saving it.</summary>

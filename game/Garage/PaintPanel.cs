@@ -86,6 +86,8 @@ public static class PaintPanel
     {
         var go = new GameObject("ColorSlot" + index, row.transform);
         RectTransform.Of(go).Place(Ui.TopLeft, at, new Vector2(SlotSize, SlotSize));
+        // Round and clear: the whole circle takes the pointer, and the focus ring follows its shape.
+        go.AddComponent<Image>(i => { i.color = Color.Clear; i.cornerRadius = SlotSize * 0.5f; });
         // Children in this order: the colour, the selected mark, the price tag.
         var swatch = Ui.Image(go.transform, "Swatch", PaintPresets.Slots[index].Color, SlotSize * 0.5f - 6f);
         swatch.borderWidth = 2;

@@ -52,8 +52,8 @@ public sealed class ColorPicker : UiBehaviour
     /// <summary>The field's last entry was refused and the hint shows.</summary>
     public bool hintShown => _hintShown;
 
-    /// <summary>Off: the picker still shows its colours, dimmed, but its parts are no controls any more (neither the
-    /// pointer nor the keys reach them).</summary>
+    /// <summary>Off: the picker still shows its colours, dimmed and without its markers, but its parts are no controls
+    /// any more (neither the pointer nor the keys reach them).</summary>
     public bool interactable
     {
         get => _interactable;
@@ -63,6 +63,8 @@ public sealed class ColorPicker : UiBehaviour
             if (square != null) square.enabled = value;
             if (hueBar != null) hueBar.enabled = value;
             if (hexField != null) hexField.enabled = value;
+            squareMarker?.gameObject.SetActive(value);
+            hueMarker?.gameObject.SetActive(value);
         }
     }
 

@@ -284,7 +284,7 @@ public sealed class PaintTests : IDisposable
         _host.Press(Key.Return);
         Assert.True(Data.ColorWheelBought);
         Assert.Equal(3000, Data.Coins);
-        for (int i = 0; i < 12 && ui.selected?.name != "SVSquare"; i++) _host.Press(Key.Tab);
+        // The focus goes on to the square just unlocked.
         Assert.Equal("SVSquare", ui.selected?.name);
         _host.Press(Key.RightArrow);
         _host.Press(Key.RightArrow);

@@ -302,5 +302,13 @@ public class ColorPickerTests
         f.host.Press(Key.DownArrow);
         Assert.Empty(changes);
         Assert.Equal(Color.White, p.color);
+        Assert.False(p.squareMarker!.gameObject.activeSelf);
+        Assert.False(p.hueMarker!.gameObject.activeSelf);
+
+        p.interactable = true;
+        Assert.True(p.squareMarker.gameObject.activeSelf);
+        f.Mouse(SquarePoint(p, 0.5f, 0.5f), true);
+        f.Mouse(SquarePoint(p, 0.5f, 0.5f), false);
+        Assert.Single(changes);
     }
 }

@@ -33,12 +33,13 @@ public static class TrackScenes
         {
             int index = i;
             var layout = TrackLayouts.Get(index);
-            SceneManager.RegisterStepwise(SceneName(index), () => Build(index));
+            SceneManager.RegisterStepwise(SceneName(index), () => BuildSteps(index));
             LoadingScreen.Cards[SceneName(index)] = new LoadingScreen.Card(layout.Name, layout.Description, TrackPictures.Get(index));
         }
     }
 
-    static IEnumerable<float> Build(int trackIndex)
+    /// <summary>The track scene's build steps, each yielding its progress (0..1); tool scenes build on them.</summary>
+    public static IEnumerable<float> BuildSteps(int trackIndex, Action<GameManager>? built = null, int? trafficCars = null)
     {
         GameSetup.EnsureServices();
         // Registered again here: a scene opened straight after an engine reset still finds its templates.
@@ -105,7 +106,7 @@ public static class TrackScenes
         // owner is looked up, not asked for: in a scene opened directly it is still waking, and asking would make
         // a second one.
         var data = EngineObject.FindObjectOfType<DataHandler>(includeInactive: true);
-        int traffic = data is { IsMultiplayer: true } ? 0 : TrafficSettings.CarsForRun;
+        int traffic = data is { IsMultiplayer: true } ? 0 : trafficCars ?? TrafficSettings.CarsForRun;
         int made = 0;
         if (traffic > 0)
             foreach (var t in Traffic.Build(track, traffic, data?.inGameData?.CurrentCar ?? 0, run))
@@ -114,6 +115,7 @@ public static class TrackScenes
                 foreach (var car in t.Cars) manager._minimap?.AddVehicle(car);
                 yield return 0.96f + 0.035f * ++made / (traffic + 1);
             }
+        built?.Invoke(manager);
         yield return 1f;
     }
 }

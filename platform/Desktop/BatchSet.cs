@@ -35,6 +35,12 @@ sealed class BatchSet : IDisposable
         for (int i = _list.Count - 1; i >= _used; i--) { _list[i].Dispose(); _list.RemoveAt(i); }
     }
 
+    /// <summary>Vertices baked again this frame (moving parts, or whatever followed them in the batch).</summary>
+    public int rebakedVertices
+    {
+        get { int n = 0; for (int i = 0; i < _used; i++) n += _list[i].rebakedVertices; return n; }
+    }
+
     public int Draw()
     {
         int n = 0;

@@ -166,10 +166,15 @@ public sealed class DesktopHost : EngineHost
         {
             _profiler.Mark(FrameProfiler.Swap);
             _profiler.EndFrame(frames + 1 > 5);
-            _lastCounts = $"  draws {_renderer!.drawCalls} (batched {_renderer.batchedDrawCalls}), shadow draws {_renderer.shadowDrawCalls}, material changes {_renderer.materialChanges}";
+            if (frames + 1 > 5) { _countedFrames++; _sumTriangles += _renderer!.trianglesDrawn; _sumRebaked += _renderer.rebakedVertices; }
+            long n = Math.Max(1, _countedFrames);
+            _lastCounts = $"  draws {_renderer!.drawCalls} (batched {_renderer.batchedDrawCalls}), shadow draws {_renderer.shadowDrawCalls}, material changes {_renderer.materialChanges}" +
+                $"\n  per frame on average: triangles {_sumTriangles / n}, vertices rebaked {_sumRebaked / n}";
         }
         _audio.Pump();
     }
+
+    long _countedFrames, _sumTriangles, _sumRebaked;
 
     void ApplyFrameRate()
     {

@@ -37,9 +37,13 @@ static unsafe class GlDraw
     }
 
     /// <summary>Draws one uploaded mesh with whatever shader and uniforms are bound.</summary>
+    /// <summary>Triangles submitted since the renderer's frame began (every pass), for --profile.</summary>
+    public static int trianglesDrawn;
+
     public static bool DrawRaw(in RMesh rm)
     {
         if (!Rlgl.EnableVertexArray(rm.VaoId)) return false;
+        trianglesDrawn += rm.Indices != null ? rm.TriangleCount : rm.VertexCount / 3;
         if (rm.Indices != null) Rlgl.DrawVertexArrayElements(0, rm.TriangleCount * 3, null);
         else Rlgl.DrawVertexArray(0, rm.VertexCount);
         return true;

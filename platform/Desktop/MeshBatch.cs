@@ -147,6 +147,7 @@ sealed unsafe class MeshBatch : IDisposable
     {
         if (_i == 0 || !Rlgl.EnableVertexArray(_gpu.VaoId)) return false;
         Rlgl.DrawVertexArrayElements(0, _i, null);
+        GlDraw.trianglesDrawn += _i / 3;
         return true;
     }
 

@@ -79,6 +79,7 @@ sealed unsafe class OpaquePass : IDisposable
     public int drawCalls { get; private set; }
     public int materialChanges { get; private set; }
     public int batchedDrawCalls { get; private set; }
+    public int rebakedVertices { get; private set; }
     /// <summary>Set false to draw every renderer with its own call.</summary>
     public bool batching = true;
 
@@ -96,6 +97,7 @@ sealed unsafe class OpaquePass : IDisposable
         drawCalls = 0;
         materialChanges = 0;
         batchedDrawCalls = 0;
+        rebakedVertices = 0;
         _frame++;
         if ((_frame & 255) == 0) DropIdleBatches();
     }
@@ -244,6 +246,7 @@ sealed unsafe class OpaquePass : IDisposable
                 set.Add(x.r, x.pose, x.mesh, Math.Min(x.slot, x.mesh.subMeshCount - 1), x.model);
             }
             set.End();
+            rebakedVertices += set.rebakedVertices;
             DrawBatch(set, it);
             i = j;
         }

@@ -26,6 +26,10 @@ public sealed class SceneRenderer : IDisposable
     public int materialChanges => _opaque.materialChanges;
     /// <summary>Draw calls that each drew several small meshes baked together.</summary>
     public int batchedDrawCalls => _opaque.batchedDrawCalls;
+    /// <summary>Vertices baked into batches again this frame, opaque and shadow passes.</summary>
+    public int rebakedVertices => _opaque.rebakedVertices + _shadow.rebakedVertices;
+    /// <summary>Triangles submitted this frame, every pass.</summary>
+    public int trianglesDrawn => GlDraw.trianglesDrawn;
     /// <summary>Set false to draw every renderer with its own call (for comparisons).</summary>
     public bool batching = true;
     public bool shadersAvailable => _shadersOk;
@@ -47,6 +51,7 @@ public sealed class SceneRenderer : IDisposable
     {
         if (!_initDone) Init();
         GpuCache.BeginFrame();
+        GlDraw.trianglesDrawn = 0;
         _opaque.batching = batching;
         _opaque.BeginFrame();
         _shadow.ResetStats();

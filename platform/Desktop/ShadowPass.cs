@@ -34,7 +34,9 @@ sealed unsafe class ShadowPass : IDisposable
         return ok;
     }
 
-    public void ResetStats() => drawCalls = 0;
+    public int rebakedVertices { get; private set; }
+
+    public void ResetStats() { drawCalls = 0; rebakedVertices = 0; }
 
     static void BindScreen(RenderTexture2D? screenTarget)
     {
@@ -113,6 +115,7 @@ sealed unsafe class ShadowPass : IDisposable
         if (batching)
         {
             _batch.End();
+            rebakedVertices += _batch.rebakedVertices;
             Rlgl.SetUniformMatrix(_depthModel, Matrix4x4.Identity);
             drawCalls += _batch.Draw();
         }

@@ -168,7 +168,8 @@ public sealed class MeshCombiner
     public int TriangleCount => Chunks().Sum(c => c.builder.TriangleCount);
 
     /// <summary>Creates one child object per chunk under <paramref name="parent"/> with a filter and renderer.</summary>
-    public List<GameObject> Emit(Transform parent, string name, bool castShadows = true, Func<Material, bool>? noShadows = null)
+    public List<GameObject> Emit(Transform parent, string name, bool castShadows = true, Func<Material, bool>? noShadows = null,
+        Func<Material, bool>? cullInFog = null)
     {
         var made = new List<GameObject>();
         foreach (var (mat, b) in Chunks())
@@ -179,6 +180,7 @@ public sealed class MeshCombiner
             var r = go.AddComponent<MeshRenderer>();
             r.sharedMaterial = mat;
             r.castShadows = castShadows && !(noShadows?.Invoke(mat) ?? false);
+            r.cullInFog = cullInFog?.Invoke(mat) ?? false;
             made.Add(go);
         }
         return made;

@@ -717,7 +717,9 @@ public static class TrackBuilder
         {
             var go = new GameObject("Scenery", Root);
             // Far scenery and flat paint throw no shadows: the shadow pass redraws every caster.
-            Scenery.Emit(go.transform, "Scenery", true, m => m == ContentMaterials.SceneryFar || m == ContentMaterials.Markings);
+            // Everything but the far hills (the horizon) goes once the fog has all but hidden it.
+            Scenery.Emit(go.transform, "Scenery", true, m => m == ContentMaterials.SceneryFar || m == ContentMaterials.Markings,
+                cullInFog: m => m != ContentMaterials.SceneryFar);
             Triangles += Scenery.TriangleCount;
         }
     }

@@ -183,6 +183,7 @@ sealed unsafe class OpaquePass : IDisposable
         var camPos = cam.transform.position;
         int mask = cam.cullingMask;
         int order = 0;
+        float fogCull = RenderQuality.FogCullDistance(cam);
         foreach (var r in RenderWorld.renderers)
         {
             if (r is not MeshRenderer mr || !r.isActiveAndEnabled) continue;
@@ -191,6 +192,9 @@ sealed unsafe class OpaquePass : IDisposable
             var mesh = mr.mesh;
             if (mesh == null) continue;
             var b = r.bounds;
+            // Distance to the box, not its centre, so a ground plane under the camera counts as near.
+            float dist = Vector3.DistanceSquared(camPos, Vector3.Clamp(camPos, b.min, b.max));
+            if (!RenderQuality.DrawnAt(r, dist, fogCull)) continue;
             if (!ViewMath.BoxInFrustum(_frustum, b)) continue;
             var e = GpuCache.Get(mesh);
             if (e == null) continue;
@@ -199,8 +203,6 @@ sealed unsafe class OpaquePass : IDisposable
             var model = r.transform.localToWorldMatrix;
             int pose = r.transform.version;
             bool batchable = batching && !e.chunked && mesh.vertexCount <= MeshBatch.MaxMeshVertices;
-            // Distance to the box, not its centre, so a ground plane under the camera counts as near.
-            float dist = Vector3.DistanceSquared(camPos, Vector3.Clamp(camPos, b.min, b.max));
             order++;
             for (int s = 0; s < slots; s++)
             {

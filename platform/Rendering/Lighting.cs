@@ -115,4 +115,34 @@ public static class RenderQuality
     /// <summary>Scales particle emission rates and caps.</summary>
     public static float particleFactor => _level switch { QualityLevel.Low => 0.35f, QualityLevel.Medium => 0.7f, _ => 1f };
     public static int version => S.version;
+    /// <summary>
+    /// How far into the fog (0 where it starts, 1 where it is solid) scenery marked <see cref="Renderer.cullInFog"/>
+    /// is still drawn: at 0.85 what is dropped is 85 % fog colour in front of ground that is as fogged.
+    /// </summary>
+    public static float fogCullFraction => _level switch { QualityLevel.High => 1f, QualityLevel.Medium => 0.85f, _ => 0.7f };
+    /// <summary>Scales <see cref="Renderer.detailDistance"/>.</summary>
+    public static float detailDistanceScale => _level switch { QualityLevel.High => 1.6f, QualityLevel.Medium => 1f, _ => 0.6f };
+
+    /// <summary>
+    /// Whether a renderer whose box is <paramref name="distanceSquared"/> from the camera is drawn, given the camera's
+    /// <see cref="FogCullDistance"/>: fog-culled scenery and distant detail are left out.
+    /// </summary>
+    public static bool DrawnAt(Renderer r, float distanceSquared, float fogCullDistance)
+    {
+        if (r.cullInFog && distanceSquared > fogCullDistance * fogCullDistance) return false;
+        if (r.detailDistance > 0)
+        {
+            float d = r.detailDistance * detailDistanceScale;
+            if (distanceSquared > d * d) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The distance beyond which fog-culled scenery is dropped for a camera (infinity without fog).</summary>
+    public static float FogCullDistance(Camera cam)
+    {
+        if (!RenderSettings.fog || !cam.allowFog || RenderSettings.fogMode != FogMode.Linear) return float.PositiveInfinity;
+        float a = RenderSettings.fogStartDistance, b = RenderSettings.fogEndDistance;
+        return b > a ? a + (b - a) * fogCullFraction : float.PositiveInfinity;
+    }
 }

@@ -52,6 +52,13 @@ public abstract class Renderer : Component
     public bool receiveShadows = true;
     /// <summary>Ordering hint within the transparent pass (higher draws later).</summary>
     public int sortingOrder;
+    /// <summary>
+    /// Scenery the fog all but hides beyond <see cref="RenderQuality.fogCullFraction"/> of the fog's range: not
+    /// drawn past that distance. Leave it off for what the horizon is made of (the ground, far hills).
+    /// </summary>
+    public bool cullInFog;
+    /// <summary>Small detail (a car's trim, lights, pipes): not drawn beyond this many metres (times <see cref="RenderQuality.detailDistanceScale"/>); 0 draws it at any distance.</summary>
+    public float detailDistance;
 
     public bool castShadows
     {

@@ -34,13 +34,16 @@ public static class CarModels
 
         var paint = ContentMaterials.Paint(spec.BodyColor);
         model.Paint = paint;
-        var bodyGo = Part(root.transform, BodyName, body.Body, paint);
+        // The detailed parts throw no shadow of their own: a few boxes do it for them (the shadow map's texels
+        // are 9 cm; the full model cost the shadow pass 6,800 triangles a car).
+        var bodyGo = Part(root.transform, BodyName, body.Body, paint, castShadows: false);
         bodyGo.AddComponent<CarPartInfo>(p => { p.CarIndex = spec.Index; p.BaseMesh = true; });
         model.Body = bodyGo;
         Part(root.transform, "Glass", body.Glass, ContentMaterials.Glass, castShadows: false);
-        Part(root.transform, "Trim", body.Trim, TrimMaterial);
+        Part(root.transform, "Trim", body.Trim, TrimMaterial, castShadows: false).GetComponent<MeshRenderer>()!.detailDistance = TrimDistance;
         Part(root.transform, "Headlights", body.Headlights, ContentMaterials.Headlight, castShadows: false);
         var tail = Part(root.transform, "TailLights", body.TailLights, ContentMaterials.TailLight, castShadows: false);
+        ShadowHull(root.transform, spec, body.Body);
         var brakeMat = ContentMaterials.BrakeLight();
         model.BrakeLight = Part(tail.transform, BrakeLightName, body.BrakeLights, brakeMat, castShadows: false).GetComponent<MeshRenderer>()!;
 
@@ -55,13 +58,14 @@ public static class CarModels
             AddKitPart(kit, "RearBumper", parts.RearBumper, paint, spec, bumper: true, rear: true);
             if (parts.SideSkirts.TriangleCount > 0) AddKitPart(kit, "SideSkirts", parts.SideSkirts, paint, spec, rails: true);
             if (parts.RearWing.TriangleCount > 0) AddKitPart(kit, "RearWing", parts.RearWing, paint, spec, spoiler: true);
-            if (parts.Trim.TriangleCount > 0) Part(kit.transform, "KitTrim", parts.Trim, TrimMaterial);
+            if (parts.Trim.TriangleCount > 0)
+                Part(kit.transform, "KitTrim", parts.Trim, TrimMaterial, castShadows: false).GetComponent<MeshRenderer>()!.detailDistance = TrimDistance;
             kit.SetActive(k == 0);
             model.Kits.Add(kit);
         }
 
         var exhausts = new GameObject("Exhausts", root.transform);
-        Part(exhausts.transform, "Pipes", body.Pipes, ContentMaterials.Chrome);
+        Part(exhausts.transform, "Pipes", body.Pipes, ContentMaterials.Chrome, castShadows: false).GetComponent<MeshRenderer>()!.detailDistance = TrimDistance;
         foreach (var tip in body.ExhaustTips)
         {
             var p = new GameObject(ExhaustName, exhausts.transform);
@@ -86,6 +90,51 @@ public static class CarModels
         return model;
     }
 
+    /// <summary>Metres (at the medium graphics level) beyond which trim, pipes and rims are left out.</summary>
+    public const float TrimDistance = 40f, RimDistance = 35f;
+    public const string ShadowHullName = "ShadowHull";
+
+    /// <summary>
+    /// What the car's shadow is drawn from: the lower body as a box the size of the body's own, the cabin as a
+    /// prism from the belt line to the roof, and a box per wheel.
+    /// </summary>
+    static void ShadowHull(Transform root, CarSpec spec, MeshBuilder bodyMesh)
+    {
+        var b = new MeshBuilder();
+        Vector3 mn = new(float.MaxValue), mx = new(float.MinValue);
+        foreach (var p in bodyMesh.Positions) { mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p); }
+        var s = spec.Shape;
+        float belt = MathF.Min(mx.Y, MathF.Max(s.BeltY, s.BonnetY));
+        b.Box(new Vector3((mn.X + mx.X) * 0.5f, (mn.Y + belt) * 0.5f, (mn.Z + mx.Z) * 0.5f), new Vector3(mx.X - mn.X, belt - mn.Y, mx.Z - mn.Z));
+        if (!s.Open && s.RoofY > belt)
+        {
+            float w = mx.X - mn.X, wb = w * s.CabinBase * 0.5f, wt = w * s.CabinTop * 0.5f;
+            var c = new[]
+            {
+                new Vector3(-wb, belt, s.DeckZ), new Vector3(wb, belt, s.DeckZ), new Vector3(wb, belt, s.CowlZ), new Vector3(-wb, belt, s.CowlZ),
+                new Vector3(-wt, s.RoofY, s.RoofRearZ), new Vector3(wt, s.RoofY, s.RoofRearZ), new Vector3(wt, s.RoofY, s.RoofFrontZ), new Vector3(-wt, s.RoofY, s.RoofFrontZ),
+            };
+            b.Quad(c[4], c[5], c[6], c[7], Vector3.UnitY);
+            b.Quad(c[0], c[1], c[5], c[4], -Vector3.UnitZ);
+            b.Quad(c[3], c[2], c[6], c[7], Vector3.UnitZ);
+            b.Quad(c[0], c[3], c[7], c[4], -Vector3.UnitX);
+            b.Quad(c[1], c[2], c[6], c[5], Vector3.UnitX);
+        }
+        foreach (var (axle, right) in Wheels)
+        {
+            var at = spec.WheelPosition(axle, right);
+            b.Box(at, new Vector3(spec.TyreWidth, spec.WheelRadius * 1.8f, spec.WheelRadius * 1.8f));
+        }
+        var go = new GameObject(ShadowHullName, root);
+        go.AddComponent<MeshFilter>().sharedMesh = b.ToMesh(ShadowHullName);
+        go.AddComponent<MeshRenderer>(r =>
+        {
+            r.sharedMaterial = TrimMaterial;
+            r.shadowCastingMode = ShadowCastingMode.ShadowsOnly;
+            r.receiveShadows = false;
+        });
+    }
+
     static Material? _trim;
     /// <summary>Black plastic, white plates: coloured per vertex.</summary>
     static Material TrimMaterial => _trim ??= new Material("CarTrim", Color.White) { glossiness = 0.3f };
@@ -96,7 +145,7 @@ public static class CarModels
         bool bumper = false, bool front = false, bool rear = false, bool rails = false, bool spoiler = false)
     {
         if (mesh.TriangleCount == 0) return;
-        var go = Part(kit.transform, name, mesh, paint);
+        var go = Part(kit.transform, name, mesh, paint, castShadows: false);
         go.AddComponent<CarPartInfo>(p =>
         {
             p.CarIndex = spec.Index; p.Bumper = bumper; p.Front = front; p.Rear = rear; p.Rails = rails; p.Spoiler = spoiler;
@@ -110,7 +159,7 @@ public static class CarModels
         visual.localRotation = right ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         var tyre = new GameObject("Tyre", visual);
         tyre.AddComponent<MeshFilter>().sharedMesh = WheelMeshes.Tyre(spec.WheelRadius, spec.TyreWidth);
-        tyre.AddComponent<MeshRenderer>().sharedMaterial = TyreMaterial;
+        tyre.AddComponent<MeshRenderer>(r => { r.sharedMaterial = TyreMaterial; r.castShadows = false; });
         var rims = new GameObject(RimsName, visual).transform;
         for (int i = 0; i <= WheelMeshes.OwnRimIndex; i++)
         {
@@ -119,7 +168,8 @@ public static class CarModels
                 : WheelMeshes.Rim(i, WheelMeshes.SharedRimColors[i], spec.WheelRadius, spec.TyreWidth);
             var rim = new GameObject($"Rim{i}", rims);
             rim.AddComponent<MeshFilter>().sharedMesh = mesh;
-            rim.AddComponent<MeshRenderer>().sharedMaterial = ContentMaterials.RimMetal;
+            // Far off the tyre's brake disc stands in for the spokes.
+            rim.AddComponent<MeshRenderer>(r => { r.sharedMaterial = ContentMaterials.RimMetal; r.castShadows = false; r.detailDistance = RimDistance; });
             rim.SetActive(false);
         }
         return rims;

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Platform;
+using Plugins.Scripts.Cars;
+using Plugins.Scripts.Content;
+using Plugins.Scripts.Content.Cars;
+using Plugins.Scripts.Content.Tracks;
+
+namespace Game.Tests.Content;
+
+/// <summary>What each track and car gives the renderer to leave out: scenery deep in the fog, far detail, shadows from a hull.</summary>
+public class DrawCostTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    public static TheoryData<int> Tracks()
+    {
+        var d = new TheoryData<int>();
+        for (int t = 0; t < TrackLayouts.Count; t++) d.Add(t);
+        return d;
+    }
+
+    [Theory, MemberData(nameof(Tracks))]
+    public void scenery_may_go_in_the_fog_but_the_ground_road_and_hills_stay(int track)
+    {
+        TrackBuilder.BuildNow(track);
+        var renderers = GameObject.FindObjectsOfType<MeshRenderer>();
+        int culled = 0;
+        foreach (var r in renderers)
+        {
+            var m = r.sharedMaterial;
+            bool horizon = m == ContentMaterials.SceneryFar || r.GetComponentInParent<SurfaceTag>() != null;
+            if (horizon) Assert.False(r.cullInFog, $"{r.gameObject.name} ({m?.name}) would leave a hole at the horizon");
+            if (r.cullInFog) culled++;
+        }
+        Assert.True(culled > 0, "no scenery can be left out");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    [InlineData(9)]
+    public void a_cars_shadow_comes_from_a_hull_that_covers_the_body(int carIndex)
+    {
+        var car = CarTemplates.Create(carIndex, Vector3.Zero, Quaternion.Identity);
+        var casters = car.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.castShadows).ToList();
+        var hull = Assert.Single(casters);
+        Assert.Equal(CarModels.ShadowHullName, hull.gameObject.name);
+        Assert.Equal(ShadowCastingMode.ShadowsOnly, hull.shadowCastingMode);
+        Assert.True(hull.mesh!.triangles.Length / 3 < 100);
+
+        // The hull's ground footprint holds the body's and the wheels', and reaches the roof.
+        var h = hull.bounds;
+        foreach (var name in new[] { CarModels.BodyName, "0LWheel", "1RWheel" })
+        {
+            var part = car.transform.Find(name) ?? car.GetComponentsInChildren<Transform>(true).First(t => t.name == name);
+            foreach (var r in part.GetComponentsInChildren<MeshRenderer>())
+            {
+                if (!r.gameObject.activeInHierarchy) continue;
+                var b = r.bounds;
+                Assert.True(b.min.X >= h.min.X - 0.02f && b.max.X <= h.max.X + 0.02f && b.min.Z >= h.min.Z - 0.02f && b.max.Z <= h.max.Z + 0.02f,
+                    $"{r.gameObject.name} {b.min}..{b.max} sticks out of the hull {h.min}..{h.max}");
+            }
+        }
+        var body = car.transform.Find(CarModels.BodyName)!.GetComponent<MeshRenderer>()!.bounds;
+        Assert.True(h.max.Y > body.max.Y - 0.15f, $"hull top {h.max.Y} under the roof {body.max.Y}");
+    }
+}

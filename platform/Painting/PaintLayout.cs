@@ -66,6 +66,12 @@ public sealed class PaintLayout
         _meshVersion = _mesh.version;
     }
 
+    /// <summary>Forgets the layouts worked out so far: meshes laid out from now on are worked out anew (benchmarks).</summary>
+    public static void ForgetPlans()
+    {
+        lock (Plans) Plans.Clear();
+    }
+
     static ulong GeometryHash(Mesh m)
     {
         ulong h = 14695981039346656037UL;
@@ -513,6 +519,9 @@ public sealed class PaintLayout
     // ---------------------------------------------------------------- texel map
 
     /// <summary>Per texel of the charts (and their gutters): the object-space point and normal it shows, in tiles.</summary>
+    /// <summary>Texels that show the surface (charts and their gutters); the first call maps them.</summary>
+    public int texelCount => texels.index.Length;
+
     internal TexelMap texels
     {
         get
@@ -606,31 +615,39 @@ internal sealed class TexelMap
         }
 
         int tilesX = (width + TileSize - 1) / TileSize, tilesY = (height + TileSize - 1) / TileSize;
-        var map = new TexelMap();
-        var tiles = new List<Tile>();
-        var idx = new List<int>();
-        var ps = new List<Vector3>();
-        var ns = new List<Vector3>();
+        int total = 0, tileCount = 0;
         for (int ty = 0; ty < tilesY; ty++)
             for (int tx = 0; tx < tilesX; tx++)
             {
-                var tile = new Tile { start = idx.Count, min = new Vector3(float.MaxValue), max = new Vector3(float.MinValue) };
+                int c = 0;
+                for (int y = ty * TileSize; y < Math.Min(height, (ty + 1) * TileSize); y++)
+                    for (int x = tx * TileSize; x < Math.Min(width, (tx + 1) * TileSize); x++)
+                        if (grown[y * width + x]) c++;
+                total += c;
+                if (c > 0) tileCount++;
+            }
+        var map = new TexelMap
+        {
+            tiles = new Tile[tileCount], index = new int[total], position = new Vector3[total], normal = new Vector3[total],
+        };
+        int at = 0, ti = 0;
+        for (int ty = 0; ty < tilesY; ty++)
+            for (int tx = 0; tx < tilesX; tx++)
+            {
+                var tile = new Tile { start = at, min = new Vector3(float.MaxValue), max = new Vector3(float.MinValue) };
                 for (int y = ty * TileSize; y < Math.Min(height, (ty + 1) * TileSize); y++)
                     for (int x = tx * TileSize; x < Math.Min(width, (tx + 1) * TileSize); x++)
                     {
                         int i = y * width + x;
                         if (!grown[i]) continue;
-                        idx.Add(i); ps.Add(p[i]); ns.Add(q[i]);
+                        map.index[at] = i; map.position[at] = p[i]; map.normal[at] = q[i];
+                        at++;
                         tile.min = Vector3.Min(tile.min, p[i]);
                         tile.max = Vector3.Max(tile.max, p[i]);
                     }
-                tile.count = idx.Count - tile.start;
-                if (tile.count > 0) tiles.Add(tile);
+                tile.count = at - tile.start;
+                if (tile.count > 0) map.tiles[ti++] = tile;
             }
-        map.tiles = tiles.ToArray();
-        map.index = idx.ToArray();
-        map.position = ps.ToArray();
-        map.normal = ns.ToArray();
         return map;
     }
 }

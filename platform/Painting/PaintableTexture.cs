@@ -46,6 +46,8 @@ public sealed class PaintableTexture : Component
     static long _revisions;
     readonly List<(byte[] pixels, long revision)> _undo = new();
     readonly List<int> _previewed = new();
+    /// <summary>The file the committed pixels were last saved to or loaded from, as it was then, and their revision.</summary>
+    (string name, long length, DateTime written, long revision)? _stored;
 
     /// <summary>The painted texture (RGBA, clear at the start).</summary>
     public Texture2D texture { get { Prepare(); return _texture!; } }
@@ -169,8 +171,11 @@ public sealed class PaintableTexture : Component
         if (_layout == null) { Log.Error($"Decal texture \"{name}\" not saved: \"{gameObject.name}\" has no paint layout"); return false; }
         try
         {
+            // Every part stores its texture after every stamp: one the stamp did not reach is already on disk.
+            if (Unchanged(name)) return true;
             var png = PngCodec.Encode(_committed, _texture!.width, _texture.height, new Dictionary<string, string> { [LayoutKey] = _layout.signature });
             Storage.WriteAllBytes(FileOf(name), png);
+            Remember(name);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
@@ -191,6 +196,13 @@ public sealed class PaintableTexture : Component
     public bool Load(string name)
     {
         Prepare();
+        // Reloading what was just saved (the game does after every stamp) changes nothing.
+        if (IsValidName(name) && Unchanged(name))
+        {
+            if (_previewed.Count > 0) Show();
+            return true;
+        }
+        _stored = null;
         byte[] pixels;
         bool ok = false;
         if (!IsValidName(name))
@@ -206,7 +218,29 @@ public sealed class PaintableTexture : Component
             Changed();
         }
         Show();
+        if (ok) Remember(name);
         return ok;
+    }
+
+    bool Unchanged(string name)
+    {
+        if (_stored is not { } st || st.name != name || st.revision != _revision) return false;
+        try
+        {
+            var f = new FileInfo(Storage.PathOf(FileOf(name)));
+            return f.Exists && f.Length == st.length && f.LastWriteTimeUtc == st.written;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
+    }
+
+    void Remember(string name)
+    {
+        try
+        {
+            var f = new FileInfo(Storage.PathOf(FileOf(name)));
+            _stored = f.Exists ? (name, f.Length, f.LastWriteTimeUtc, _revision) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { _stored = null; }
     }
 
     byte[]? Read(string name, out bool ok)

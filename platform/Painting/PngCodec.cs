@@ -34,6 +34,12 @@ public static class PngCodec
                 raw[at] = (byte)f;
                 Filter(f, cur, prev, raw.AsSpan(at + 1, stride));
             }
+            else if (!cur.ContainsAnyExcept((byte)0))
+            {
+                // A clear row (most of a decal texture): no filter gives zeros, which deflate all but removes.
+                raw[at] = 0;
+                raw.AsSpan(at + 1, stride).Clear();
+            }
             else
             {
                 // The usual heuristic: the filter whose output has the smallest sum of absolute (signed) bytes.
@@ -42,7 +48,7 @@ public static class PngCodec
                 {
                     Filter(k, cur, prev, trial);
                     long sum = 0;
-                    foreach (byte b in trial) sum += b < 128 ? b : 256 - b;
+                    foreach (sbyte b in System.Runtime.InteropServices.MemoryMarshal.Cast<byte, sbyte>(trial)) sum += Math.Abs((int)b);
                     if (sum < best) { best = sum; raw[at] = (byte)k; trial.CopyTo(raw.AsSpan(at + 1, stride)); }
                 }
             }
@@ -70,11 +76,55 @@ public static class PngCodec
 
     static void Filter(int type, ReadOnlySpan<byte> cur, ReadOnlySpan<byte> prev, Span<byte> o)
     {
-        for (int i = 0; i < cur.Length; i++)
+        int n = cur.Length;
+        switch (type)
         {
-            int a = i >= 4 ? cur[i - 4] : 0, b = prev[i], c = i >= 4 ? prev[i - 4] : 0;
-            int pred = type switch { 0 => 0, 1 => a, 2 => b, 3 => (a + b) >> 1, _ => Paeth(a, b, c) };
-            o[i] = (byte)(cur[i] - pred);
+            case 0:
+                cur.CopyTo(o);
+                break;
+            case 1:
+                for (int i = 0; i < 4 && i < n; i++) o[i] = cur[i];
+                for (int i = 4; i < n; i++) o[i] = (byte)(cur[i] - cur[i - 4]);
+                break;
+            case 2:
+                for (int i = 0; i < n; i++) o[i] = (byte)(cur[i] - prev[i]);
+                break;
+            case 3:
+                for (int i = 0; i < 4 && i < n; i++) o[i] = (byte)(cur[i] - (prev[i] >> 1));
+                for (int i = 4; i < n; i++) o[i] = (byte)(cur[i] - ((cur[i - 4] + prev[i]) >> 1));
+                break;
+            default:
+                for (int i = 0; i < 4 && i < n; i++) o[i] = (byte)(cur[i] - prev[i]);
+                for (int i = 4; i < n; i++) o[i] = (byte)(cur[i] - Paeth(cur[i - 4], prev[i], prev[i - 4]));
+                break;
+        }
+    }
+
+    static void Unfilter(int type, ReadOnlySpan<byte> src, ReadOnlySpan<byte> prev, Span<byte> cur)
+    {
+        int n = src.Length;
+        switch (type)
+        {
+            case 0:
+                src.CopyTo(cur);
+                break;
+            case 1:
+                for (int i = 0; i < 4 && i < n; i++) cur[i] = src[i];
+                for (int i = 4; i < n; i++) cur[i] = (byte)(src[i] + cur[i - 4]);
+                break;
+            case 2:
+                for (int i = 0; i < n; i++) cur[i] = (byte)(src[i] + prev[i]);
+                break;
+            case 3:
+                for (int i = 0; i < 4 && i < n; i++) cur[i] = (byte)(src[i] + (prev[i] >> 1));
+                for (int i = 4; i < n; i++) cur[i] = (byte)(src[i] + ((cur[i - 4] + prev[i]) >> 1));
+                break;
+            case 4:
+                for (int i = 0; i < 4 && i < n; i++) cur[i] = (byte)(src[i] + prev[i]);
+                for (int i = 4; i < n; i++) cur[i] = (byte)(src[i] + Paeth(cur[i - 4], prev[i], prev[i - 4]));
+                break;
+            default:
+                throw new FormatError($"unknown row filter {type}");
         }
     }
 
@@ -179,20 +229,7 @@ public static class PngCodec
         {
             int ft = raw[row * (stride + 1)];
             var src = raw.AsSpan(row * (stride + 1) + 1, stride);
-            for (int i = 0; i < stride; i++)
-            {
-                int a = i >= 4 ? cur[i - 4] : 0, b = prev[i], c = i >= 4 ? prev[i - 4] : 0;
-                int pred = ft switch
-                {
-                    0 => 0,
-                    1 => a,
-                    2 => b,
-                    3 => (a + b) >> 1,
-                    4 => Paeth(a, b, c),
-                    _ => throw new FormatError($"unknown row filter {ft}"),
-                };
-                cur[i] = (byte)(src[i] + pred);
-            }
+            Unfilter(ft, src, prev, cur);
             cur.CopyTo(rgba, (height - 1 - row) * stride);
             (prev, cur) = (cur, prev);
         }

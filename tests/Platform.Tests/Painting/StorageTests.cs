@@ -34,9 +34,27 @@ public sealed class PaintStorageTests : PaintingFixture
         Assert.True(copy.Load("4BumperFront"));
         Assert.Equal(painted, copy.committedPixels.ToArray());
         Assert.Equal(painted, copy.texture.GetRawTextureData());
-        Assert.True(copy.Save("4BumperFront"));
-        Assert.Equal(file, File.ReadAllBytes(FileOf("4BumperFront")));
+        Assert.True(copy.Save("5BumperFront"));
+        Assert.Equal(file, File.ReadAllBytes(FileOf("5BumperFront")));
         Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_file_rewritten_since_it_was_saved_is_read_again()
+    {
+        var a = PaintedBox("A");
+        Assert.True(a.Save("6Rear"));
+        Assert.True(a.Load("6Rear")); // what was just saved: nothing to read
+        var b = Paintable(PrimitiveMeshes.Box(Vector3.One), "B", 64, new Vector3(5, 0, 0));
+        new DecalTool { decal = Solid(new Color(0, 1, 0, 1)), worldSize = 0.4f }.Stamp(new Vector3(5, 0, -0.5f), DecalTool.Facing(-Vector3.UnitZ), false);
+        Assert.True(b.Save("6Rear"));
+        Assert.True(a.Load("6Rear"));
+        Assert.Equal(b.committedPixels.ToArray(), a.committedPixels.ToArray());
+        // And a texture saved once is written again once it changed.
+        a.Clear();
+        Assert.True(a.Save("6Rear"));
+        Assert.True(b.Load("6Rear"));
+        Assert.False(b.committedPixels.ContainsAnyExcept((byte)0));
     }
 
     [Fact]

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Rooms.Protocol;
+
+namespace Platform;
+
+/// <summary>A player in the current room, as this client knows it.</summary>
+public sealed class RoomPlayer
+{
+    public int ActorNumber { get; internal set; }
+    public string NickName { get; internal set; } = "";
+    public Props CustomProperties { get; internal set; } = new();
+    public bool IsLocal { get; internal set; }
+    public bool IsMasterClient { get; internal set; }
+    /// <summary>A free slot for the game (the player's car, for example); never sent.</summary>
+    public object? TagObject { get; set; }
+    public override string ToString() => $"#{ActorNumber} {NickName}";
+}
+
+/// <summary>The room this client is in.</summary>
+public sealed class RoomInfo
+{
+    public string Name { get; internal set; } = "";
+    public string Lobby { get; internal set; } = "";
+    public int MaxPlayers { get; internal set; }
+    public bool IsOpen { get; internal set; }
+    public bool IsVisible { get; internal set; }
+    internal readonly SortedDictionary<int, RoomPlayer> players = new();
+    public int PlayerCount => players.Count;
+    /// <summary>The players by actor number, lowest first.</summary>
+    public IReadOnlyCollection<RoomPlayer> Players => players.Values;
+    public RoomPlayer? GetPlayer(int actor) => players.GetValueOrDefault(actor);
+}
+
+/// <summary>An object that exists on every client of a room, made from a registered template.</summary>
+public sealed class NetworkObject
+{
+    internal readonly Dictionary<string, Action<RoomPlayer, byte[]>> calls = new(StringComparer.Ordinal);
+    internal uint sendSeq;
+    public int ViewId { get; internal set; }
+    public RoomPlayer? Owner { get; internal set; }
+    public int OwnerActor { get; internal set; }
+    public bool IsMine { get; internal set; }
+    public string Template { get; internal set; } = "";
+    public Vector3 SpawnPosition { get; internal set; }
+    public Quaternion SpawnRotation { get; internal set; }
+    public byte[] SpawnData { get; internal set; } = Array.Empty<byte>();
+    /// <summary>The scene object made from the template, when one is registered under its name.</summary>
+    public GameObject? GameObject { get; internal set; }
+    /// <summary>Fills the next record of the owner's stream (called at the send rate, only on the owner).</summary>
+    public Action<NetStreamWriter>? Write { get; set; }
+    /// <summary>Reads a record received from the owner (only on the others).</summary>
+    public Action<NetStreamReader, RoomPlayer>? Read { get; set; }
+    /// <summary>Sequence of the last record read; older ones never reach <see cref="Read"/>.</summary>
+    public uint LastReceivedSeq { get; internal set; }
+    internal bool anyReceived;
+
+    /// <summary>Handles the named remote call on this object.</summary>
+    public void OnCall(string name, Action<RoomPlayer, byte[]> handler) => calls[name] = handler;
+}
+
+/// <summary>Links a networked scene object to its <see cref="NetworkObject"/>.</summary>
+public sealed class NetworkView : Behaviour
+{
+    public NetworkObject? Object { get; internal set; }
+    public RoomClient? Client { get; internal set; }
+    public bool IsMine => Object?.IsMine ?? false;
+    public int ViewId => Object?.ViewId ?? 0;
+    public RoomPlayer? Owner => Object?.Owner;
+
+    /// <summary>Sends a named call on this object to the room.</summary>
+    public void Rpc(string name, CallTarget target, byte[]? args = null)
+    {
+        if (Object != null) Client?.Rpc(Object, name, target, args);
+    }
+}
+
+/// <summary>Components on a networked object that take part in its stream.</summary>
+public interface INetworkStreamed
+{
+    void OnNetworkWrite(NetStreamWriter w);
+    void OnNetworkRead(NetStreamReader r, RoomPlayer sender);
+}
+
+public sealed class RoomClientSettings
+{
+    public string Host { get; set; } = "127.0.0.1";
+    public int Port { get; set; } = 5055;
+    /// <summary>Records a second per owned object.</summary>
+    public int SendRate { get; set; } = Limits.DefaultSendRate;
+    public double PingInterval { get; set; } = 0.5;
+    public int DisconnectTimeoutMs { get; set; } = 5000;
+    /// <summary>After a failed or lost connection: first wait, doubled each time up to the longest.</summary>
+    public double ReconnectFirstDelay { get; set; } = 0.5;
+    public double ReconnectMaxDelay { get; set; } = 8;
+    /// <summary>Seconds of failed attempts after which the client stops and says so.</summary>
+    public double GiveUpAfter { get; set; } = 45;
+    /// <summary>The version the client announces (only tests change it).</summary>
+    public ushort ProtocolVersion { get; set; } = Limits.Version;
+}
+
+public enum ClientState { Disconnected, Connecting, Connected, Joining, InRoom, WaitingToReconnect }

@@ -89,8 +89,8 @@ public sealed class RoomClient : IDisposable
             PingInterval = Math.Max(100, Math.Min(1000, Settings.DisconnectTimeoutMs / 4)),
             IPv6Enabled = false,
             AutoRecycle = true,
-            ReconnectDelay = 200,
-            MaxConnectAttempts = 5,
+            ReconnectDelay = 100,
+            MaxConnectAttempts = Math.Max(1, (int)Math.Round(Settings.ConnectTimeout / 0.1)),
             DisconnectOnUnreachable = true,
             EnableStatistics = true,
         };

@@ -92,6 +92,8 @@ public sealed class RoomClientSettings
     /// <summary>After a failed or lost connection: first wait, doubled each time up to the longest.</summary>
     public double ReconnectFirstDelay { get; set; } = 0.5;
     public double ReconnectMaxDelay { get; set; } = 8;
+    /// <summary>How long one connection attempt waits for the server's answer, in seconds.</summary>
+    public double ConnectTimeout { get; set; } = 3;
     /// <summary>Seconds of failed attempts after which the client stops and says so.</summary>
     public double GiveUpAfter { get; set; } = 45;
     /// <summary>The version the client announces (only tests change it).</summary>

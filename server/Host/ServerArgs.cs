@@ -1,0 +1,101 @@
+namespace DriftServer;
+
+/// <summary>The server's options: each from the command line, else from its environment variable, else the default.</summary>
+public sealed class ServerArgs
+{
+    public int Port { get; private set; } = 5055;
+    public int HttpPort { get; private set; } = -1;
+    public string Bind { get; private set; } = "127.0.0.1";
+    public string PublicHost { get; private set; } = "";
+    public string NodeName { get; private set; } = "";
+    public string? Redis { get; private set; }
+    public string ClusterId { get; private set; } = "drift";
+    public int SiloPort { get; private set; } = 11111;
+    public int GatewayPort { get; private set; } = 30000;
+    public bool FastFailover { get; private set; }
+    public bool Verbose { get; private set; }
+    public bool Help { get; private set; }
+    public string? Error { get; private set; }
+
+    public const string Usage = """
+        DriftServer: the room service of the drift game, with its control plane (lobbies, matchmaking, room directory).
+
+        Usage: DriftServer [options]
+
+          --port N            UDP port of the room service (DRIFT_PORT; default 5055). The status page is on TCP N too.
+          --http-port N       TCP port of the status page instead (DRIFT_HTTP_PORT)
+          --bind ADDRESS      address to listen on (DRIFT_BIND; default 127.0.0.1)
+          --public-host HOST  address other nodes send players to (DRIFT_PUBLIC_HOST; default the bind address)
+          --node-name NAME    this node's name in the cluster (DRIFT_NODE_NAME; default node-PORT)
+          --cluster URL       redis://HOST:PORT to share lobbies and rooms with other nodes (DRIFT_CLUSTER);
+                              without it the node runs alone with everything in memory
+          --cluster-id ID     nodes with the same id form one cluster (DRIFT_CLUSTER_ID; default drift)
+          --silo-port N       port for the other nodes (DRIFT_SILO_PORT; default 11111)
+          --gateway-port N    port for cluster clients (DRIFT_GATEWAY_PORT; default 30000)
+          --fast-failover     declare a silent node dead within seconds (DRIFT_FAST_FAILOVER=1)
+          --verbose           log every refused message and the cluster's own messages
+          --help              this text
+
+        SIGTERM or Ctrl+C stops the node cleanly: its players are told, its rooms leave the directory.
+        """;
+
+    public static ServerArgs Parse(string[] args, Func<string, string?> env)
+    {
+        var a = new ServerArgs();
+        var values = new Dictionary<string, string>();
+        string[] names = { "port", "http-port", "bind", "public-host", "node-name", "cluster", "cluster-id", "silo-port", "gateway-port" };
+        foreach (var n in names)
+            if (env("DRIFT_" + n.Replace('-', '_').ToUpperInvariant()) is { Length: > 0 } v) values[n] = v;
+        if (env("DRIFT_FAST_FAILOVER") == "1") a.FastFailover = true;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            if (arg is "--help" or "-h") { a.Help = true; continue; }
+            if (arg == "--fast-failover") { a.FastFailover = true; continue; }
+            if (arg == "--verbose") { a.Verbose = true; continue; }
+            string key = arg.StartsWith("--") ? arg[2..] : "";
+            string? value = null;
+            int eq = key.IndexOf('=');
+            if (eq >= 0) { value = key[(eq + 1)..]; key = key[..eq]; }
+            if (!names.Contains(key)) return a.Fail($"Unknown option \"{arg}\".");
+            if (value == null)
+            {
+                if (i + 1 >= args.Length) return a.Fail($"The option --{key} needs a value.");
+                value = args[++i];
+            }
+            values[key] = value;
+        }
+
+        int Int(string key, int def, int min)
+        {
+            if (!values.TryGetValue(key, out var s)) return def;
+            if (!int.TryParse(s, out int v) || v < min || v > 65535) { a.Fail($"--{key} must be a number from {min} to 65535, not \"{s}\"."); return def; }
+            return v;
+        }
+
+        a.Port = Int("port", 5055, 0);
+        a.HttpPort = Int("http-port", a.Port, 0);
+        a.SiloPort = Int("silo-port", 11111, 1);
+        a.GatewayPort = Int("gateway-port", 30000, 1);
+        if (a.Error != null) return a;
+        a.Bind = values.GetValueOrDefault("bind", "127.0.0.1");
+        if (!System.Net.IPAddress.TryParse(a.Bind, out _)) return a.Fail($"--bind must be an IP address, not \"{a.Bind}\".");
+        a.PublicHost = values.GetValueOrDefault("public-host", a.Bind == "0.0.0.0" ? "127.0.0.1" : a.Bind);
+        a.NodeName = values.GetValueOrDefault("node-name", $"node-{a.Port}");
+        if (!Rooms.Protocol.Names.IsValidName(a.NodeName, 24)) return a.Fail("--node-name must be 1 to 24 characters.");
+        a.ClusterId = values.GetValueOrDefault("cluster-id", "drift");
+        if (values.TryGetValue("cluster", out var cluster))
+        {
+            if (!Uri.TryCreate(cluster, UriKind.Absolute, out var uri) || uri.Scheme != "redis" || uri.Port <= 0)
+                return a.Fail($"--cluster must look like redis://HOST:PORT, not \"{cluster}\".");
+            a.Redis = $"{uri.Host}:{uri.Port}";
+        }
+        return a;
+    }
+
+    ServerArgs Fail(string message)
+    {
+        Error ??= message;
+        return this;
+    }
+}

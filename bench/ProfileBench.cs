@@ -32,8 +32,14 @@ public class ProfileBench
         Console.WriteLine($"// full profile: {_file.Length} bytes");
     }
 
+    readonly SaveQueue _queue = new();
+
     [GlobalCleanup]
-    public void Cleanup() => File.Delete(_path);
+    public void Cleanup()
+    {
+        _queue.Flush();
+        File.Delete(_path);
+    }
 
     [Benchmark]
     public long Save()
@@ -46,7 +52,11 @@ public class ProfileBench
     [Benchmark]
     public DATA Load() => SaveFileReader.Read(_file);
 
-    /// <summary>What a save costs the game: encode, write a temp file, flush it to the disk, rename.</summary>
+    /// <summary>What a save on demand costs the game (and a timed save did): encode, write a temp file, flush it to the disk, rename.</summary>
     [Benchmark]
     public void SaveAtomicToDisk() => SaveFileStorage.Save(_path, _profile);
+
+    /// <summary>What a timed save costs the frame now: encode, hand the bytes to the writer thread.</summary>
+    [Benchmark]
+    public void TimedSaveInFrame() => _queue.Queue(_path, SaveFileWriter.ToBytes(_profile));
 }

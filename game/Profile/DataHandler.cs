@@ -6,7 +6,9 @@ namespace Plugins.Scripts;
 
 /// <summary>
 /// Owns the player's profile for the whole run: loads it when the first scene wakes, saves it every
-/// <see cref="saveInterval"/> seconds of game time, on demand and when the application quits.
+/// <see cref="saveInterval"/> seconds of game time, on demand and when the application quits. The timed saves
+/// are encoded in the frame and written by <see cref="SaveQueue"/> off it (the flush to disk took up to 8 ms);
+/// the saves on demand and at quit are written before the call returns.
 /// </summary>
 public class DataHandler : SingeltonBase<DataHandler>
 {
@@ -23,6 +25,9 @@ public class DataHandler : SingeltonBase<DataHandler>
     public bool IsMultiplayer;
 
     public float saveInterval = 5f;
+
+    readonly SaveQueue _queue = new();
+    readonly List<SaveQueue.Result> _finished = new();
 
     // A file that failed to load and could not be renamed at once: renamed before a save would overwrite it.
     bool _keepUnreadableFile;
@@ -105,6 +110,58 @@ public class DataHandler : SingeltonBase<DataHandler>
     /// <summary>For screens that want the profile on disk at once.</summary>
     public void saveData() => save();
 
+    /// <summary>Waits for the timed saves on their way and reports how they went (quitting, tests).</summary>
+    public void FinishSaves()
+    {
+        _queue.Flush();
+        ReportFinished();
+    }
+
+    // A timed save: the bytes are made here, from the profile as it is this frame; the disk is the worker's.
+    void saveInBackground()
+    {
+        if (path.Length == 0) return;
+        try
+        {
+            if (_keepUnreadableFile)
+            {
+                _queue.Flush();
+                string? kept = SaveFileStorage.MoveAside(path);
+                _keepUnreadableFile = false;
+                if (kept != null) Log.Warning("The unreadable save file was kept as " + Path.GetFileName(kept));
+            }
+            _queue.Queue(path, SaveFileWriter.ToBytes(inGameData));
+        }
+        catch (Exception e) { Failed(e); }
+    }
+
+    protected override void Update() => ReportFinished();
+
+    void ReportFinished()
+    {
+        _finished.Clear();
+        if (_queue.TakeResults(_finished) == 0) return;
+        foreach (var r in _finished)
+        {
+            if (r.Error == null) Saved();
+            else Failed(r.Error);
+        }
+        _finished.Clear();
+    }
+
+    void Saved()
+    {
+        _saveFailing = false;
+        Log.Info("Data saved successfully.");
+    }
+
+    void Failed(Exception e)
+    {
+        Log.Error("Error saving data: " + e);
+        if (!_saveFailing) AlertPopup.Notify(SaveFailedMessage(Path.GetDirectoryName(path) ?? path, Reason(e)));
+        _saveFailing = true;
+    }
+
     /// <summary>A fresh default profile; the file changes only with the next save.</summary>
     public void resetData() => inGameData = new DATA();
 
@@ -119,17 +176,13 @@ public class DataHandler : SingeltonBase<DataHandler>
                 _keepUnreadableFile = false;
                 if (kept != null) Log.Warning("The unreadable save file was kept as " + Path.GetFileName(kept));
             }
-            // Encoded in memory, written to a temporary file and renamed: a crash never leaves half a save.
-            SaveFileStorage.Save(path, inGameData);
-            _saveFailing = false;
-            Log.Info("Data saved successfully.");
+            // Encoded in memory, written to a temporary file and renamed: a crash never leaves half a save. A
+            // timed save still on its way is finished first, or dropped if not begun: this one is newer.
+            _queue.WriteNow(path, SaveFileWriter.ToBytes(inGameData));
+            ReportFinished();
+            Saved();
         }
-        catch (Exception e)
-        {
-            Log.Error("Error saving data: " + e);
-            if (!_saveFailing) AlertPopup.Notify(SaveFailedMessage(Path.GetDirectoryName(path) ?? path, Reason(e)));
-            _saveFailing = true;
-        }
+        catch (Exception e) { Failed(e); }
     }
 
     static string Reason(Exception e) => e switch
@@ -145,7 +198,7 @@ public class DataHandler : SingeltonBase<DataHandler>
         while (true)
         {
             yield return new WaitForSeconds(saveInterval); // scaled time: no saves while paused
-            save();
+            saveInBackground();
             Log.Info("Auto-saving game data...");
         }
     }
@@ -153,5 +206,12 @@ public class DataHandler : SingeltonBase<DataHandler>
     protected override void OnApplicationQuit()
     {
         if (IsRegisteredInstance) save();
+    }
+
+    // Nothing is left writing into a folder after its owner is gone.
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        _queue.Flush();
     }
 }

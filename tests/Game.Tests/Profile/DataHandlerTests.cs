@@ -88,7 +88,9 @@ public sealed class DataHandlerTests : IDisposable
         Assert.DoesNotContain("Auto-saving game data...", Lines(LogLevel.Info));
 
         _host.Run(1f);
-        Assert.Equal(["Data saved successfully.", "Auto-saving game data..."], Lines(LogLevel.Info));
+        // Written off the frame: done when the owner has heard back.
+        owner.FinishSaves();
+        Assert.Equal(["Auto-saving game data...", "Data saved successfully."], Lines(LogLevel.Info));
         Assert.Equal(111, SaveFileStorage.Load(SavePath).Coins);
 
         Time.timeScale = 0; // 0.5 s of the next interval has passed
@@ -101,6 +103,7 @@ public sealed class DataHandlerTests : IDisposable
         Assert.Single(Lines(LogLevel.Info), "Auto-saving game data...");
         _host.Run(1f);
         Assert.Equal(2, Lines(LogLevel.Info).Count(l => l == "Auto-saving game data..."));
+        owner.FinishSaves();
         Assert.Equal(222, SaveFileStorage.Load(SavePath).Coins);
     }
 

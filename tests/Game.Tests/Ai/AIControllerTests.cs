@@ -80,6 +80,34 @@ public class AIControllerTests : IDisposable
         Assert.Equal(steer, ai.mSteeringInput, 1);
     }
 
+    [Theory]
+    // A line 3 m to the right of the car: aimed at 10 m along it up to 40 km/h, twice as far at 80. The walk
+    // counts a segment's parameter as even in distance, and near a knot the curve runs slower than that, so the
+    // aim lands a little short of the distance walked.
+    [InlineData(30f, 10f)]
+    [InlineData(80f, 20f)]
+    public void the_aim_point_moves_further_ahead_with_speed(float kmh, float walked)
+    {
+        var ai = Driver(new Vector3(3, 0, -100), new Vector3(3, 0, 900));
+        SetSpeed(ai, kmh);
+        ai.updateInputs(1f / 60f);
+        Assert.True(ai.mSteeringInput > 0f);
+        float ahead = 3f / MathF.Tan(ai.mSteeringInput * 90f * MathF.PI / 180f);
+        Assert.InRange(ahead, walked * 0.75f, walked);
+    }
+
+    [Theory]
+    // Another car's tail 6.5 m ahead: beyond the front probe's 5 m at town speed, inside its 7.5 m at 80 km/h.
+    [InlineData(1f, false)]
+    [InlineData(2f, true)]
+    public void the_front_probe_reaches_further_at_speed(float speedFactor, bool seen)
+    {
+        var ai = Driver(new Vector3(0, 0, -100), new Vector3(0, 0, 900));
+        Box(new Vector3(0, 0.7f, 6.5f + 2.1f), true);
+        ai.updateRaycasts(speedFactor, 0.1f);
+        Assert.Equal(seen ? 0.75f : 0f, ai.mLateralDelta, 4);
+    }
+
     [Fact]
     public void the_target_speed_comes_from_how_far_the_line_turns_ahead()
     {

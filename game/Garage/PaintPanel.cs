@@ -6,7 +6,7 @@ namespace Plugins.Scripts;
 
 /// <summary>
 /// The paint tab of the customise screen ("PaintPanel"): a row of preset colour slots ("ColorSlots" with
-/// "ColorSlot0".., each with "Swatch", "Tick" and "PriceTag"), and the colour wheel: the picker ("ColorPicker", see
+/// "ColorSlot0".., each with "Swatch", "Tick" and "PriceTag"; the last one pressed named in "PresetName"), and the colour wheel: the picker ("ColorPicker", see
 /// <see cref="Platform.ColorPicker"/>) with "Applybutton" beside its colour field, covered until bought by "BlackOut"
 /// with "BuyButton" (its price in "BuyButtonPrice").
 /// </summary>
@@ -27,6 +27,10 @@ public static class PaintPanel
         float width = area.size.X;
 
         MenuLook.Heading(root, "PaintPresetsHeading", "Preset colours", Ui.TopLeft, Vector2.Zero, 300);
+        // The name of the slot last pressed, and whether it is locked: a press on a locked slot still answers.
+        var presetName = Ui.Label(root, "PresetName", "", 20f, TextAnchor.MiddleRight, bold: true);
+        presetName.wrap = false;
+        presetName.rectTransform.Place(Ui.TopRight, Vector2.Zero, new Vector2(width - 216, 34));
         var row = Ui.Rect(root, "ColorSlots");
         row.Place(Ui.TopLeft, new Vector2(0, SlotsY), new Vector2(width, SlotSize));
         int n = PaintPresets.Slots.Length;
@@ -73,12 +77,19 @@ public static class PaintPanel
             var s = slot;
             MenuLook.OnPress(s.GetComponent<Button>()!, () =>
             {
-                if (!s.IsLocked) foreach (var other in slots) other.UnSelectTheRim();
+                bool locked = s.IsLocked;
+                if (!locked) foreach (var other in slots) other.UnSelectTheRim();
                 s.SelectColor();
+                presetName.text = PaintPresets.Slots[s.Index].Name.ToUpperInvariant() + (locked ? " · LOCKED" : "");
+                presetName.color = locked ? UiStyle.textDim : UiStyle.text;
             });
         }
         // A colour from the wheel is no preset any more.
-        picker.onColorChanged.AddListener(_ => { foreach (var s in slots) s.UnSelectTheRim(); });
+        picker.onColorChanged.AddListener(_ =>
+        {
+            foreach (var s in slots) s.UnSelectTheRim();
+            presetName.text = "";
+        });
         return root.gameObject;
     }
 

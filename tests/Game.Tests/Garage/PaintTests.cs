@@ -239,6 +239,7 @@ public sealed class PaintTests : IDisposable
         Assert.True(slot(3).PriceButton!.activeSelf);
         Assert.False(slot(3).Tick!.activeSelf);
         Assert.Equal("#FFFFFF", Paint(model));
+        Assert.EndsWith("LOCKED", UiTest.Get<Text>("PresetName").text);
 
         Assert.True(UiTest.Click("ColorSlot0"));
         Assert.True(slot(0).Tick!.activeSelf);

@@ -9,7 +9,7 @@ namespace Plugins.Scripts;
 
 /// <summary>
 /// Computer cars on a practice run: full simulated cars under an <see cref="AIController"/>, starting on the grid
-/// behind the player, held there until the start lights give "GO". They are ordinary bodies, so touching them is a
+/// behind the player, held there until the start lights give "GO" and brought to a stop when the run ends. They are ordinary bodies, so touching them is a
 /// real contact; the drift scoring and the results only ever watch the player's car. The cars are in
 /// <see cref="Cars"/> (and tagged "AICar", not "Car": the chase camera follows the one "Car").
 /// </summary>
@@ -86,14 +86,16 @@ public class Traffic : Behaviour
         model.SetKit(rng.Next(model.Kits.Count));
     }
 
-    bool Released => Run == null || Run.Released;
+    // Driving from "GO" to the end of the run; at the results the traffic pulls up too, so nobody runs into the
+    // player's stopped car behind the results panel.
+    bool Released => Run == null || (Run.Released && !Run.Ended);
     bool _driving;
 
     protected override void Update()
     {
         bool go = Released;
         if (go != _driving) Hold(!go);
-        // Held: braked in neutral, as the player's car is held by its input.
+        // Held: braked, as the player's car is held by its input.
         if (!go)
             foreach (var car in Cars)
                 if (car != null) car.setBraking(1f, false);

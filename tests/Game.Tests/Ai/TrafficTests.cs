@@ -109,6 +109,7 @@ public class TrafficRunTests : FlowTestBase
 
         // Held on the grid with the player until the lights give the start.
         var run = EngineObject.FindObjectOfType<DriftRun>()!;
+        GameManager.Instance!._timer!.GameTime = 12f;
         var starts = traffic.Cars.Select(c => c.transform.position).ToArray();
         Assert.True(Host.RunUntil(() => run.Released, 20f), "the start was never given");
         for (int i = 0; i < count; i++)
@@ -133,6 +134,12 @@ public class TrafficRunTests : FlowTestBase
         LineFollower.ReleaseKeys();
         Assert.Same(player, scorer.Vehicle);
         Assert.Same(player, GameManager.Instance!.PlayerVehicle);
+
+        // The end of the run stops the traffic as well as the player.
+        Assert.True(Host.RunUntil(() => run.Ended, 10f), "the run never ended");
+        Frames(8 * 60);
+        Assert.All(traffic.Drivers, d => Assert.False(d.isActive()));
+        Assert.All(traffic.Cars, c => Assert.InRange(c.getKMHSpeed(), -2f, 2f));
         Assert.Empty(Errors);
     }
 

@@ -10,7 +10,8 @@ namespace Plugins.Scripts.Tools;
 /// "PaintTool": a car whose paintable parts take decals, with a few stamped by code across body and bumpers and over
 /// edges, to judge seams and depth fighting. The pointer previews the decal on the car, a click stamps it; Z undoes,
 /// C clears, Tab picks the next picture, Q/E turn it, -/= size it, V moves the camera round. DRIFT_PAINT_CAR picks
-/// the car (default 0), DRIFT_PAINT_VIEW the first camera position (0..4), DRIFT_PAINT_CLEAN=1 leaves out the stamps, DRIFT_PAINT_ONLY=N stamps only the Nth.
+/// the car (default 0), DRIFT_PAINT_VIEW the first camera position (0..5; 5 is 38 m away, zoomed), DRIFT_PAINT_FAR=1 puts the car 900 m from
+/// the origin, DRIFT_PAINT_CLEAN=1 leaves out the stamps, DRIFT_PAINT_ONLY=N stamps only the Nth.
 /// </summary>
 public static class PaintScene
 {
@@ -39,6 +40,8 @@ public static class PaintScene
         floor.AddComponent<MeshRenderer>().sharedMaterial = ContentMaterials.Scenery;
 
         var root = new GameObject("Car");
+        // Far from the origin, as on a track, where world positions lose their last digits.
+        if (Env("DRIFT_PAINT_FAR", 0) == 1) root.transform.position = floor.transform.position = new Vector3(700, 0, -600);
         var model = CarModels.Build(Math.Clamp(Env("DRIFT_PAINT_CAR", 0), 0, CarCatalog.Count - 1), root);
         foreach (var part in root.GetComponentsInChildren<CarPartInfo>(true))
         {
@@ -52,6 +55,7 @@ public static class PaintScene
         cam.farClipPlane = 1500f;
         var driver = cam.gameObject.AddComponent<PaintDriver>();
         driver.view = Env("DRIFT_PAINT_VIEW", 0);
+        driver.origin = root.transform.position;
         driver.Place();
         // Parts take paint once they are enabled, after the scene is built.
         if (Env("DRIFT_PAINT_CLEAN", 0) == 0) driver.first = () => StampSome(model, Env("DRIFT_PAINT_ONLY", -1));
@@ -93,25 +97,29 @@ public static class PaintScene
     sealed class PaintDriver : Behaviour
     {
         public int view;
+        public Vector3 origin;
         public Action? first;
         Vector2? _startPointer;
         readonly DecalTool _tool = new() { worldSize = 0.5f };
         int _decal = 22;
 
-        static readonly (Vector3 pos, Vector3 target)[] Views =
+        static readonly (Vector3 pos, Vector3 target, float fov)[] Views =
         {
-            (new Vector3(3.6f, 1.5f, 4.4f), new Vector3(0, 0.5f, 0.2f)),
-            (new Vector3(-3.9f, 1.3f, -3.8f), new Vector3(0, 0.5f, -0.2f)),
-            (new Vector3(1.2f, 1.0f, 5.4f), new Vector3(0, 0.45f, 1.4f)),
-            (new Vector3(5.2f, 0.9f, -0.6f), new Vector3(0, 0.45f, -0.4f)),
-            (new Vector3(0.8f, 3.2f, 3.4f), new Vector3(0, 0.6f, 1.0f)),
+            (new Vector3(3.6f, 1.5f, 4.4f), new Vector3(0, 0.5f, 0.2f), 40),
+            (new Vector3(-3.9f, 1.3f, -3.8f), new Vector3(0, 0.5f, -0.2f), 40),
+            (new Vector3(1.2f, 1.0f, 5.4f), new Vector3(0, 0.45f, 1.4f), 40),
+            (new Vector3(5.2f, 0.9f, -0.6f), new Vector3(0, 0.45f, -0.4f), 40),
+            (new Vector3(0.8f, 3.2f, 3.4f), new Vector3(0, 0.6f, 1.0f), 40),
+            // A chase camera's distance to a car ahead, zoomed: depth is coarse out there.
+            (new Vector3(24f, 6f, 30f), new Vector3(0, 0.5f, 0.2f), 9),
         };
 
         public void Place()
         {
             var v = Views[((view % Views.Length) + Views.Length) % Views.Length];
-            transform.position = v.pos;
-            transform.LookAt(v.target);
+            transform.position = origin + v.pos;
+            transform.LookAt(origin + v.target);
+            GetComponent<Camera>()!.fieldOfView = v.fov;
         }
 
         protected override void Update()

@@ -46,6 +46,7 @@ public sealed class PaintableTexture : Component
     static long _revisions;
     readonly List<(byte[] pixels, long revision)> _undo = new();
     readonly List<int> _previewed = new();
+    readonly List<int> _painted = new();
     /// <summary>The file the committed pixels were last saved to or loaded from, as it was then, and their revision.</summary>
     (string name, long length, DateTime written, long revision)? _stored;
 
@@ -324,12 +325,36 @@ public sealed class PaintableTexture : Component
                 int i = map.index[k];
                 if (!f.Blend(d.X, d.Y, fade, target, i * 4)) continue;
                 any = true;
-                if (preview) _previewed.Add(i);
-                else Buffer.BlockCopy(_committed, i * 4, shown, i * 4, 4);
+                _painted.Add(i);
             }
         }
+        // Clear texels next to paint take its colour (still clear): filtering across the edge of a decal then fades
+        // its own colour out instead of darkening toward the black of empty texels.
+        int w = _texture.width, n = _committed.Length / 4, count = _painted.Count;
+        for (int p = 0; p < count; p++)
+        {
+            int i = _painted[p], x = i % w;
+            Bleed(i, i - w); Bleed(i, i + w);
+            if (x > 0) Bleed(i, i - 1);
+            if (x + 1 < w) Bleed(i, i + 1);
+        }
+        foreach (int i in _painted)
+        {
+            if (preview) _previewed.Add(i);
+            else Buffer.BlockCopy(_committed, i * 4, shown, i * 4, 4);
+        }
+        _painted.Clear();
         if (any && !preview) Changed();
         return any;
+
+        void Bleed(int from, int to)
+        {
+            if ((uint)to >= (uint)n || target[to * 4 + 3] != 0) return;
+            int a = from * 4, b = to * 4;
+            if (target[b] == target[a] && target[b + 1] == target[a + 1] && target[b + 2] == target[a + 2]) return;
+            target[b] = target[a]; target[b + 1] = target[a + 1]; target[b + 2] = target[a + 2];
+            _painted.Add(to);
+        }
     }
 
     static bool BoxReaches(Vector3 min, Vector3 max, in Matrix4x4 toDecal)

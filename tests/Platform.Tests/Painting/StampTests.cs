@@ -155,6 +155,26 @@ public sealed class StampTests : PaintingFixture
     }
 
     [Fact]
+    public void Clear_texels_at_the_edge_of_a_stamp_carry_its_colour_so_filtering_does_not_darken_it()
+    {
+        var box = Paintable(PrimitiveMeshes.Box(Vector3.One), size: 64);
+        Tool(Solid(Red), 0.3f).Stamp(new Vector3(0, 0, -0.5f), DecalTool.Facing(-Vector3.UnitZ), false);
+        var px = box.committedPixels;
+        int edges = 0;
+        for (int y = 1; y < 63; y++)
+            for (int x = 1; x < 63; x++)
+            {
+                int i = (y * 64 + x) * 4;
+                if (px[i + 3] != 0) continue;
+                bool besidePaint = px[i + 7] != 0 || px[i - 1] != 0 || px[i + 64 * 4 + 3] != 0 || px[i - 64 * 4 + 3] != 0;
+                if (!besidePaint) continue;
+                edges++;
+                Assert.Equal((255, 0, 0), (px[i], px[i + 1], px[i + 2]));
+            }
+        Assert.True(edges > 8);
+    }
+
+    [Fact]
     public void Undo_steps_back_one_stamp_at_a_time_and_stops_at_the_last_load()
     {
         var box = Paintable(PrimitiveMeshes.Box(Vector3.One), size: 64);

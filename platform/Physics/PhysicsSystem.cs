@@ -208,6 +208,9 @@ public sealed class PhysicsSystem : EngineSystem
         AttachCollider(c, body);
         body.PullFromTransform();
         _statics.Add(body);
+        // Asleep from the start: a track's thousands of triangle proxies would otherwise be updated, and paired
+        // with each other, every step until their island's timer ran out (the first seconds of a track).
+        jb.SetActivationState(false);
     }
 
     void AttachCollider(Collider c, PhysicsBody body)
@@ -427,6 +430,8 @@ public sealed class PhysicsSystem : EngineSystem
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
+            // Two static shapes never need a contact (a moved static's triangles overlapping the ground's).
+            if (a.Collider._body is { isStatic: true } && b.Collider._body is { isStatic: true }) return false;
             return CollidersMayTouch(a.Collider, b.Collider);
         }
 

@@ -43,7 +43,7 @@ public static class CarModels
         Part(root.transform, "Trim", body.Trim, TrimMaterial, castShadows: false).GetComponent<MeshRenderer>()!.detailDistance = TrimDistance;
         Part(root.transform, "Headlights", body.Headlights, ContentMaterials.Headlight, castShadows: false);
         var tail = Part(root.transform, "TailLights", body.TailLights, ContentMaterials.TailLight, castShadows: false);
-        ShadowHull(root.transform, spec, body.Body);
+        ShadowHull(root.transform, spec, body);
         var brakeMat = ContentMaterials.BrakeLight();
         model.BrakeLight = Part(tail.transform, BrakeLightName, body.BrakeLights, brakeMat, castShadows: false).GetComponent<MeshRenderer>()!;
 
@@ -95,24 +95,35 @@ public static class CarModels
     public const string ShadowHullName = "ShadowHull";
 
     /// <summary>
-    /// What the car's shadow is drawn from: the lower body as a box the size of the body's own, the cabin as a
-    /// prism from the belt line to the roof, and a box per wheel.
+    /// What the car's shadow is drawn from: the lower body as a row of slices that follow its width and top a
+    /// little inside the skin, the cabin as a prism from the belt line to the roof, and a box per wheel. Inside the
+    /// skin, because a hull that stands proud of the body shadows the car's own bonnet and flanks in jagged bands.
     /// </summary>
-    static void ShadowHull(Transform root, CarSpec spec, MeshBuilder bodyMesh)
+    static void ShadowHull(Transform root, CarSpec spec, BodyGeometry body)
     {
         var b = new MeshBuilder();
         Vector3 mn = new(float.MaxValue), mx = new(float.MinValue);
-        foreach (var p in bodyMesh.Positions) { mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p); }
+        foreach (var p in body.Body.Positions) { mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p); }
         var s = spec.Shape;
         float belt = MathF.Min(mx.Y, MathF.Max(s.BeltY, s.BonnetY));
-        b.Box(new Vector3((mn.X + mx.X) * 0.5f, (mn.Y + belt) * 0.5f, (mn.Z + mx.Z) * 0.5f), new Vector3(mx.X - mn.X, belt - mn.Y, mx.Z - mn.Z));
+        const int slices = 10;
+        const float inset = 0.03f;
+        for (int i = 0; i < slices; i++)
+        {
+            float z0 = mn.Z + (mx.Z - mn.Z) * i / slices, z1 = mn.Z + (mx.Z - mn.Z) * (i + 1) / slices;
+            float half = MathF.Min(body.HalfWidth(z0), body.HalfWidth(z1)) - inset;
+            float top = MathF.Min(MathF.Min(body.Top(z0), body.Top(z1)), belt) - inset;
+            float bottom = mn.Y + inset;
+            if (half <= 0f || top <= bottom) continue;
+            b.Box(new Vector3(0f, (bottom + top) * 0.5f, (z0 + z1) * 0.5f), new Vector3(half * 2f, top - bottom, z1 - z0));
+        }
         if (!s.Open && s.RoofY > belt)
         {
-            float w = mx.X - mn.X, wb = w * s.CabinBase * 0.5f, wt = w * s.CabinTop * 0.5f;
+            float w = mx.X - mn.X, wb = w * s.CabinBase * 0.5f - inset, wt = w * s.CabinTop * 0.5f - inset, roof = s.RoofY - inset;
             var c = new[]
             {
                 new Vector3(-wb, belt, s.DeckZ), new Vector3(wb, belt, s.DeckZ), new Vector3(wb, belt, s.CowlZ), new Vector3(-wb, belt, s.CowlZ),
-                new Vector3(-wt, s.RoofY, s.RoofRearZ), new Vector3(wt, s.RoofY, s.RoofRearZ), new Vector3(wt, s.RoofY, s.RoofFrontZ), new Vector3(-wt, s.RoofY, s.RoofFrontZ),
+                new Vector3(-wt, roof, s.RoofRearZ), new Vector3(wt, roof, s.RoofRearZ), new Vector3(wt, roof, s.RoofFrontZ), new Vector3(-wt, roof, s.RoofFrontZ),
             };
             b.Quad(c[4], c[5], c[6], c[7], Vector3.UnitY);
             b.Quad(c[0], c[1], c[5], c[4], -Vector3.UnitZ);
@@ -237,6 +248,21 @@ public sealed class CarModel
     public void SetKit(int index)
     {
         for (int i = 0; i < Kits.Count; i++) Kits[i].SetActive(i == index);
+    }
+
+    /// <summary>
+    /// Shadows from the full model instead of the hull, for a car seen close on its own (the show-room), where the
+    /// hull's boxy outline would show and one car's triangles cost nothing.
+    /// </summary>
+    public void CastFullShadows()
+    {
+        foreach (var r in Root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            string n = r.gameObject.name;
+            if (n == CarModels.ShadowHullName) { r.gameObject.SetActive(false); continue; }
+            if (n is "Glass" or "Headlights" or "TailLights" or CarModels.BrakeLightName) continue;
+            r.castShadows = true;
+        }
     }
 
     /// <summary>Paints every paintable part (body and every kit's parts).</summary>

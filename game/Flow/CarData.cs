@@ -59,7 +59,7 @@ public class CarData
             else
             {
                 car.Car = new GameObject("ShowCar" + car.Index, stand);
-                CarModels.Build(car.Index, car.Car);
+                CarModels.Build(car.Index, car.Car).CastFullShadows();
                 // The chooser and the store share the stand's models.
                 CarDressing.Dress(car.Car, car.Index, isStoreCar: true);
             }

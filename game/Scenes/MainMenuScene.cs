@@ -123,6 +123,8 @@ public static class MainMenuScene
         sun.intensity = 1.05f;
         sun.shadows = LightShadows.Soft;
         sun.shadowStrength = 0.7f;
+        // The stand and the car are all the show-room needs to shadow.
+        sun.shadowDistance = 12f;
         RenderSettings.sun = sun;
 
         // Floor: dark polished concrete with a faint grid of seams.

@@ -95,7 +95,7 @@ public sealed class SceneRenderer : IDisposable
         if (shadows)
         {
             if (toTexture) EndTarget();
-            _shadow.Render(cam, sun!, shadowDistance, batching, screenTarget);
+            _shadow.Render(cam, sun!, sun!.shadowDistance > 0f ? sun.shadowDistance : shadowDistance, batching, screenTarget);
             prof?.Mark(FrameProfiler.Shadow);
             if (toTexture) Raylib.BeginTextureMode(GpuCache.GetTarget(cam.targetTexture!));
             else Rlgl.Viewport(0, 0, tw, th);

@@ -121,6 +121,11 @@ static class Shaders
             float spec = pow(max(dot(n, h), 0.0), mix(8.0, 160.0, gloss)) * gloss * (ndl > 0.0 ? 1.0 : 0.0);
             float rim = pow(1.0 - max(dot(n, v), 0.0), 4.0) * gloss * 0.35;
             vec3 col = base.rgb * (amb + sunColor * ndl * shade) + sunColor * spec * shade + ambientSky * rim + emission;
+            // Highlights roll off instead of clipping, so a white car keeps its shape in full sun; below the knee
+            // nothing changes.
+            const float knee = 0.8;
+            vec3 over = max(col - knee, 0.0);
+            col = min(col, vec3(knee)) + (1.0 - knee) * (1.0 - exp(-over / (1.0 - knee)));
             float dist = length(viewPos - fragPos);
             float f = 0.0;
             if (fogColor.a > 2.5) { float k = fogParams.z * dist; f = 1.0 - exp(-k * k); }

@@ -14,6 +14,9 @@ public sealed class Light : Behaviour
     public float shadowStrength = 0.85f;
     public float shadowBias = 0.05f;
     public float range = 10f;
+    /// <summary>Half the side of the square the sun's shadow covers around the view, in metres; 0 leaves it to the
+    /// renderer. A small room wants a small square: the same map then gives sharp shadows.</summary>
+    public float shadowDistance;
 
     protected internal override void OnEnable() => RenderWorld.Add(this);
     protected internal override void OnDisable() => RenderWorld.Remove(this);

@@ -106,17 +106,35 @@ public static class CarModels
         foreach (var p in body.Body.Positions) { mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p); }
         var s = spec.Shape;
         float belt = MathF.Min(mx.Y, MathF.Max(s.BeltY, s.BonnetY));
-        const int slices = 10;
-        const float inset = 0.03f;
-        for (int i = 0; i < slices; i++)
+        // Rings at even steps along the body, joined into one closed tube; straight runs between them stay inside
+        // the body's rounded skin.
+        const int rings = 9;
+        const float inset = 0.03f, sideInset = 0.015f;
+        float bottom = mn.Y + inset;
+        var ring = new Vector3[rings, 4];
+        // Two rings on the axles, where flared arches make the body widest.
+        float zr = spec.RearAxleZ, zf = spec.FrontAxleZ;
+        var zs = new[] { mn.Z, (mn.Z + zr) * 0.5f, zr, zr + (zf - zr) * 0.25f, (zr + zf) * 0.5f, zr + (zf - zr) * 0.75f, zf, (zf + mx.Z) * 0.5f, mx.Z };
+        for (int i = 0; i < rings; i++)
         {
-            float z0 = mn.Z + (mx.Z - mn.Z) * i / slices, z1 = mn.Z + (mx.Z - mn.Z) * (i + 1) / slices;
-            float half = MathF.Min(body.HalfWidth(z0), body.HalfWidth(z1)) - inset;
-            float top = MathF.Min(MathF.Min(body.Top(z0), body.Top(z1)), belt) - inset;
-            float bottom = mn.Y + inset;
-            if (half <= 0f || top <= bottom) continue;
-            b.Box(new Vector3(0f, (bottom + top) * 0.5f, (z0 + z1) * 0.5f), new Vector3(half * 2f, top - bottom, z1 - z0));
+            float z = zs[i];
+            float half = MathF.Max(body.HalfWidth(z) - sideInset, 0.05f);
+            float top = MathF.Max(MathF.Min(body.Top(z), belt) - inset, bottom + 0.05f);
+            ring[i, 0] = new Vector3(-half, bottom, z);
+            ring[i, 1] = new Vector3(-half, top, z);
+            ring[i, 2] = new Vector3(half, top, z);
+            ring[i, 3] = new Vector3(half, bottom, z);
         }
+        for (int i = 0; i + 1 < rings; i++)
+            for (int k = 0; k < 4; k++)
+            {
+                int k1 = (k + 1) % 4;
+                var outward = (ring[i, k] + ring[i, k1]) * 0.5f;
+                outward = new Vector3(outward.X, outward.Y - (bottom + ring[i, 1].Y) * 0.5f, 0f);
+                b.Quad(ring[i, k], ring[i, k1], ring[i + 1, k1], ring[i + 1, k], outward);
+            }
+        b.Quad(ring[0, 0], ring[0, 1], ring[0, 2], ring[0, 3], -Vector3.UnitZ);
+        b.Quad(ring[rings - 1, 0], ring[rings - 1, 1], ring[rings - 1, 2], ring[rings - 1, 3], Vector3.UnitZ);
         if (!s.Open && s.RoofY > belt)
         {
             float w = mx.X - mn.X, wb = w * s.CabinBase * 0.5f - inset, wt = w * s.CabinTop * 0.5f - inset, roof = s.RoofY - inset;
@@ -276,7 +294,8 @@ public sealed class CarModel
     {
         int n = 0;
         foreach (var r in Root.GetComponentsInChildren<MeshRenderer>())
-            if (r.gameObject.activeInHierarchy && r.mesh != null) n += r.mesh.triangles.Length / 3;
+            if (r.gameObject.activeInHierarchy && r.mesh != null && r.shadowCastingMode != ShadowCastingMode.ShadowsOnly)
+                n += r.mesh.triangles.Length / 3;
         return n;
     }
 }

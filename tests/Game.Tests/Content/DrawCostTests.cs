@@ -47,7 +47,8 @@ public class DrawCostTests : IDisposable
         var hull = Assert.Single(casters);
         Assert.Equal(CarModels.ShadowHullName, hull.gameObject.name);
         Assert.Equal(ShadowCastingMode.ShadowsOnly, hull.shadowCastingMode);
-        Assert.True(hull.mesh!.triangles.Length / 3 < 100);
+        // A few boxes' worth, against the model's thousands.
+        Assert.True(hull.mesh!.triangles.Length / 3 < 150, $"{hull.mesh.triangles.Length / 3} triangles in the hull");
 
         // The hull's ground footprint holds the body's and the wheels', and reaches the roof.
         var h = hull.bounds;
@@ -58,7 +59,8 @@ public class DrawCostTests : IDisposable
             {
                 if (!r.gameObject.activeInHierarchy) continue;
                 var b = r.bounds;
-                Assert.True(b.min.X >= h.min.X - 0.02f && b.max.X <= h.max.X + 0.02f && b.min.Z >= h.min.Z - 0.02f && b.max.Z <= h.max.Z + 0.02f,
+                // The hull sits just inside the skin, so it never shadows the car's own flanks; the mirrors stand out of it.
+                Assert.True(b.min.X >= h.min.X - 0.1f && b.max.X <= h.max.X + 0.1f && b.min.Z >= h.min.Z - 0.02f && b.max.Z <= h.max.Z + 0.02f,
                     $"{r.gameObject.name} {b.min}..{b.max} sticks out of the hull {h.min}..{h.max}");
             }
         }

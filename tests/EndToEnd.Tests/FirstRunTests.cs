@@ -16,7 +16,10 @@ public sealed class FirstRunTests : IDisposable
         var script = string.Join("\n",
             "xdotool search --sync --name '^Drift$' >/dev/null",
             "sleep 1.5",
-            Tap("Down"), Tap("space"), Tap("Down"), Tap("space"), Tap("Down"), Tap("Return", 4),
+            Tap("Down"), Tap("space"), Tap("Down"), Tap("space"), Tap("Down"), Tap("Return", 0.2),
+            // The garage is up when its car has been painted; a loaded machine takes longer than any fixed wait.
+            $"for i in $(seq 1 300); do grep -qs 'Root object is Showroom' \"{_dir}\"/logs/*.log && break; sleep 0.2; done",
+            "sleep 1.5",
             Tap("Escape", 0.8), Tap("Return"));
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var (exit, output) = AppRunner.AppScripted($"--data-dir \"{_dir}\" --width {W} --height {H} --frames 5000 --mute", script, W, H);

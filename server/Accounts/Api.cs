@@ -15,7 +15,7 @@ public sealed record MessageReply(string Message);
 public sealed record ErrorReply(string Error, string Message, int? RetryAfterSeconds = null);
 
 /// <summary>The wire names: camelCase JSON.</summary>
-[JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
+[JsonSourceGenerationOptions(JsonSerializerDefaults.Web, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
 [JsonSerializable(typeof(SignUpRequest))]
 [JsonSerializable(typeof(SignInRequest))]
 [JsonSerializable(typeof(ForgotPasswordRequest))]

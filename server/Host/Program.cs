@@ -18,6 +18,23 @@ if (parsed.Help)
 }
 var o = parsed;
 
+DriftAccounts.Service.AccountServer? accounts = null;
+if (o.Accounts)
+{
+    try { accounts = await DriftAccounts.Service.AccountServer.StartAsync(AccountsHosting.Options(o, Environment.GetEnvironmentVariable)); }
+    catch (Exception e) when (e is ArgumentException or IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+    {
+        Console.Error.WriteLine($"The account service did not start: {e.Message}");
+        return 1;
+    }
+    if (o.NoRooms)
+    {
+        await accounts.App.WaitForShutdownAsync();
+        await accounts.DisposeAsync();
+        return 0;
+    }
+}
+
 var builder = WebApplication.CreateSlimBuilder(Array.Empty<string>());
 builder.Logging.ClearProviders();
 builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss.fff "; });
@@ -76,6 +93,7 @@ app.MapGet("/room/{name}", async (string name, IRoomDirectory d) =>
     await d.FindAsync(name) is { } r ? Results.Text($"{r.Node} {r.Host}:{r.Port} {r.Players}/{r.MaxPlayers}") : Results.NotFound());
 
 await app.RunAsync();
+if (accounts != null) await accounts.DisposeAsync();
 return 0;
 
 /// <summary>Starts the room service once the silo is up and stops it first on shutdown.</summary>

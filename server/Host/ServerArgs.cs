@@ -14,6 +14,13 @@ public sealed class ServerArgs
     public int GatewayPort { get; private set; } = 30000;
     public bool FastFailover { get; private set; }
     public bool Verbose { get; private set; }
+    /// <summary>Run the account service too (over HTTP on <see cref="AccountsPort"/>).</summary>
+    public bool Accounts { get; private set; }
+    /// <summary>Leave the room service out (with <see cref="Accounts"/>: an account node only).</summary>
+    public bool NoRooms { get; private set; }
+    public int AccountsPort { get; private set; } = 5080;
+    public string AccountsData { get; private set; } = "accounts-data";
+    public string AccountsPublicUrl { get; private set; } = "";
     public bool Help { get; private set; }
     public string? Error { get; private set; }
 
@@ -34,6 +41,16 @@ public sealed class ServerArgs
           --gateway-port N    port for cluster clients (DRIFT_GATEWAY_PORT; default 30000)
           --fast-failover     declare a silent node dead within seconds (DRIFT_FAST_FAILOVER=1)
           --verbose           log every refused message and the cluster's own messages
+          --accounts          run the account service as well (DRIFT_ACCOUNTS=1)
+          --no-rooms          leave the room service out (with --accounts: accounts only)
+          --accounts-port N   TCP port of the account service (DRIFT_ACCOUNTS_PORT; default 5080)
+          --accounts-data DIR its database and mail outbox (DRIFT_ACCOUNTS_DATA; default ./accounts-data)
+          --accounts-public-url URL
+                              start of the links in reset mail, e.g. https://accounts.example.com
+                              (DRIFT_ACCOUNTS_PUBLIC_URL; default the service's own address)
+                              Mail goes to the outbox unless DRIFT_SMTP_HOST is set (with DRIFT_SMTP_PORT,
+                              DRIFT_SMTP_SECURITY starttls|ssl|none, DRIFT_SMTP_USER, DRIFT_SMTP_PASSWORD and
+                              DRIFT_MAIL_FROM; the password only from the environment, never the command line)
           --help              this text
 
         SIGTERM or Ctrl+C stops the node cleanly: its players are told, its rooms leave the directory.
@@ -43,16 +60,20 @@ public sealed class ServerArgs
     {
         var a = new ServerArgs();
         var values = new Dictionary<string, string>();
-        string[] names = { "port", "http-port", "bind", "public-host", "node-name", "cluster", "cluster-id", "silo-port", "gateway-port" };
+        string[] names = { "port", "http-port", "bind", "public-host", "node-name", "cluster", "cluster-id", "silo-port", "gateway-port",
+            "accounts-port", "accounts-data", "accounts-public-url" };
         foreach (var n in names)
             if (env("DRIFT_" + n.Replace('-', '_').ToUpperInvariant()) is { Length: > 0 } v) values[n] = v;
         if (env("DRIFT_FAST_FAILOVER") == "1") a.FastFailover = true;
+        if (env("DRIFT_ACCOUNTS") == "1") a.Accounts = true;
         for (int i = 0; i < args.Length; i++)
         {
             string arg = args[i];
             if (arg is "--help" or "-h") { a.Help = true; continue; }
             if (arg == "--fast-failover") { a.FastFailover = true; continue; }
             if (arg == "--verbose") { a.Verbose = true; continue; }
+            if (arg == "--accounts") { a.Accounts = true; continue; }
+            if (arg == "--no-rooms") { a.NoRooms = true; continue; }
             string key = arg.StartsWith("--") ? arg[2..] : "";
             string? value = null;
             int eq = key.IndexOf('=');
@@ -77,6 +98,7 @@ public sealed class ServerArgs
         a.HttpPort = Int("http-port", a.Port, 0);
         a.SiloPort = Int("silo-port", 11111, 1);
         a.GatewayPort = Int("gateway-port", 30000, 1);
+        a.AccountsPort = Int("accounts-port", 5080, 0);
         if (a.Error != null) return a;
         a.Bind = values.GetValueOrDefault("bind", "127.0.0.1");
         if (!System.Net.IPAddress.TryParse(a.Bind, out _)) return a.Fail($"--bind must be an IP address, not \"{a.Bind}\".");
@@ -90,6 +112,11 @@ public sealed class ServerArgs
                 return a.Fail($"--cluster must look like redis://HOST:PORT, not \"{cluster}\".");
             a.Redis = $"{uri.Host}:{uri.Port}";
         }
+        a.AccountsData = values.GetValueOrDefault("accounts-data", "accounts-data");
+        a.AccountsPublicUrl = values.GetValueOrDefault("accounts-public-url", "");
+        if (a.AccountsPublicUrl.Length > 0 && (!Uri.TryCreate(a.AccountsPublicUrl, UriKind.Absolute, out var pub) || pub.Scheme is not ("http" or "https")))
+            return a.Fail($"--accounts-public-url must be an http or https address, not \"{a.AccountsPublicUrl}\".");
+        if (a.NoRooms && !a.Accounts) return a.Fail("--no-rooms leaves nothing to run without --accounts.");
         return a;
     }
 

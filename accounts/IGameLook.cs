@@ -25,4 +25,7 @@ public interface IGameLook
 
     /// <summary>The buttons' click.</summary>
     void Click();
+
+    /// <summary>A short message in the scene's message box.</summary>
+    void Popup(string message) => Log.Warning(message);
 }

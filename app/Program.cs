@@ -22,21 +22,22 @@ public static class Program
         var mute = new Option<bool>("--mute") { Description = "Do not open the audio device" };
         var profile = new Option<bool>("--profile") { Description = "Time each render pass and print a table at exit" };
         var noBatching = new Option<bool>("--no-batching") { Description = "Draw every renderer with its own call (to compare with batched drawing)" };
+        var accountsUrl = new Option<string?>("--accounts-url") { Description = "Address of the account service, e.g. https://accounts.example.com (default: DRIFT_ACCOUNTS_URL, else one started inside the game on 127.0.0.1)" };
         var matchSeconds = new Option<float>("--match-seconds") { Description = "Developer option: every drift run lasts this many seconds instead of the track's own (quick test runs)" };
 
         var root = new RootCommand("Drift: a car-drifting game")
         {
-            dataDir, scene, width, height, fullscreen, frames, screenshot, headless, frameStats, quality, mute, profile, noBatching, matchSeconds,
+            dataDir, scene, width, height, fullscreen, frames, screenshot, headless, frameStats, quality, mute, profile, noBatching, matchSeconds, accountsUrl,
         };
         root.SetAction(r => Run(new RunOptions(
             r.GetValue(dataDir), r.GetValue(scene), r.GetValue(width), r.GetValue(height), r.GetValue(fullscreen),
             r.GetResult(width) is { Implicit: false } || r.GetResult(height) is { Implicit: false },
-            r.GetValue(frames), r.GetValue(screenshot), r.GetValue(headless), r.GetValue(frameStats), r.GetValue(quality), r.GetValue(mute), r.GetValue(profile), r.GetValue(noBatching), r.GetValue(matchSeconds))));
+            r.GetValue(frames), r.GetValue(screenshot), r.GetValue(headless), r.GetValue(frameStats), r.GetValue(quality), r.GetValue(mute), r.GetValue(profile), r.GetValue(noBatching), r.GetValue(matchSeconds), r.GetValue(accountsUrl))));
         return root.Parse(args).Invoke();
     }
 
     sealed record RunOptions(string? DataDir, string? Scene, int Width, int Height, bool Fullscreen, bool SizeGiven, int Frames,
-        string? Screenshot, bool Headless, bool FrameStats, string? Quality, bool Mute, bool Profile, bool NoBatching, float MatchSeconds);
+        string? Screenshot, bool Headless, bool FrameStats, string? Quality, bool Mute, bool Profile, bool NoBatching, float MatchSeconds, string? AccountsUrl);
 
     static int Run(RunOptions o)
     {
@@ -55,6 +56,11 @@ public static class Program
         {
             try { Directory.CreateDirectory(o.DataDir); }
             catch (Exception e) { Console.Error.WriteLine($"--data-dir \"{o.DataDir}\" cannot be used: {e.Message}"); return 1; }
+        }
+        if (o.AccountsUrl != null && (!Uri.TryCreate(o.AccountsUrl, UriKind.Absolute, out var accountsUri) || accountsUri.Scheme is not ("http" or "https")))
+        {
+            Console.Error.WriteLine("--accounts-url must be an http or https address");
+            return 1;
         }
         QualityLevel? quality = null;
         if (o.Quality != null)
@@ -90,6 +96,7 @@ public static class Program
         // Medium unless asked: without a GPU, High's 4x MSAA alone costs as much as the rest of a frame.
         else RenderQuality.level = QualityLevel.Medium;
 
+        InProcessAccounts.Configure(o.AccountsUrl);
         Plugins.Scripts.GameSetup.RegisterAll();
         // The tool scenes (demo, sandbox, effects bench, content previews) open with --scene like the game's.
         Plugins.Scripts.Tools.ToolScenes.Register();
@@ -115,6 +122,7 @@ public static class Program
         finally
         {
             host.Dispose();
+            InProcessAccounts.Stop();
             Log.CloseFile();
         }
         return rc;

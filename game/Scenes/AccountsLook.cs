@@ -14,4 +14,23 @@ public sealed class AccountsLook : IGameLook
     public NavigationScope Keys(Component screen, Selectable? first, Selectable? back) => ScreenLook.Keys(screen, first, back);
     public void MessageBox(Component canvas) => MenuLook.Popup(canvas);
     public void Click() => AudioManager.Click();
+    public void Popup(string message) => AlertPopup.Show(message);
+}
+
+/// <summary>The profile's account fields as the account screens write them.</summary>
+public sealed class ProfileAccount : IAccountProfile
+{
+    public static readonly ProfileAccount Instance = new();
+
+    public bool IsLoggedIn
+    {
+        get => DataHandler.Instance.inGameData.IsLoggedIn;
+        set => DataHandler.Instance.inGameData.IsLoggedIn = value;
+    }
+
+    public string UserName
+    {
+        get => DataHandler.Instance.inGameData.UserName;
+        set => DataHandler.Instance.inGameData.UserName = value ?? "";
+    }
 }

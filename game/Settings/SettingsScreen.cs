@@ -9,7 +9,8 @@ namespace Plugins.Scripts;
 /// its <see cref="SettingsPanel"/>. Element names: "GraphicsDownButton"/"GraphicsUpButton" (and Sound,
 /// Music), bars "GraphicsBar1".., "VFXButton" with label "VFXText", "HapticButton" with "HapticText",
 /// "TouchControlsButton" with "TouchControlsText", "PrivacyPolicyButton" and "EulaButton" (they open the
-/// policy panel, see <see cref="PolicyPanel"/>), and "CloseSettingsButton", which hides the overlay.
+/// policy panel, see <see cref="PolicyPanel"/>), "AccountButton" (sign-in, sign-out and the player's name, see
+/// <see cref="Accounts.AccountScreen"/>), and "CloseSettingsButton", which hides the overlay.
 /// </summary>
 public static class SettingsScreen
 {
@@ -29,6 +30,8 @@ public static class SettingsScreen
         panelBox.rectTransform.InPortrait(Ui.Center, Vector2.Zero, scale: 0.9f);
 
         ScreenLook.PanelHeading(panelBox, "SettingsTitle", "SettingsTitleBar", "Settings", new Vector2(LabelX, 50), 600);
+        var account = Ui.Button(panelBox, "AccountButton", "Account");
+        account.rectTransform.Place(Ui.TopRight, new Vector2(-LabelX, 50), new Vector2(260, UiStyle.buttonHeight));
 
         var graphics = LevelRow(panelBox, "Graphics", "Graphics", 0, SettingsPanel.GraphicsLevelCount, out var graphicsArrows);
         var sound = LevelRow(panelBox, "Sound", "Sound effects", 1, SettingsPanel.VolumeLevelCount, out var soundArrows);
@@ -49,6 +52,7 @@ public static class SettingsScreen
         var close = Ui.Button(panelBox, "CloseSettingsButton", "Done", primary: true);
         close.rectTransform.Place(Ui.BottomRight, new Vector2(-LabelX, -44), new Vector2(bottomWidth, UiStyle.buttonHeight));
         var policy = PolicyPanel.Build(overlay, AccountsLook.Instance);
+        var accountScreen = Accounts.AccountScreen.Build(overlay, AccountsLook.Instance, ProfileAccount.Instance);
 
         var panel = panelBox.gameObject.AddComponent<SettingsPanel>(p =>
         {
@@ -73,10 +77,12 @@ public static class SettingsScreen
         touchButton.onClick.AddListener(panel.UpdateTouchControls);
         privacy.onClick.AddListener(() => { AudioManager.Click(); policy.Show(PolicyDocument.PrivacyPolicy); });
         eula.onClick.AddListener(() => { AudioManager.Click(); policy.Show(PolicyDocument.Eula); });
+        account.onClick.AddListener(() => { AudioManager.Click(); accountScreen.Show(); });
         close.onClick.AddListener(() =>
         {
             AudioManager.Click();
             policy.Close();
+            accountScreen.Close();
             overlay.gameObject.SetActive(false);
         });
 

@@ -50,7 +50,13 @@ public sealed class AccountStore : IDisposable
     public AccountStore(string path)
     {
         string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        string dir = Path.GetDirectoryName(full)!;
+        // A folder made here is the user's alone (the journal files beside the database share its contents).
+        if (!Directory.Exists(dir))
+        {
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+            else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = full,

@@ -68,7 +68,10 @@ public sealed class StorageTests
                 Assert.Null(store.CreateAccount("pat@example.com", "Other", PasswordHasher.Hash("long enough", 10), DateTimeOffset.UtcNow));
             }
             if (!OperatingSystem.IsWindows())
+            {
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(path)!));
+            }
             using (var again = new AccountStore(path))
                 Assert.Equal("Pat", again.FindByEmail("pat@example.com")!.DisplayName);
 

@@ -82,6 +82,8 @@ public static class Program
             Fullscreen = o.Fullscreen, Frames = o.Frames,
             ScreenshotPath = o.Screenshot, FrameStats = o.FrameStats, Audio = !o.Mute, Profile = o.Profile, Batching = !o.NoBatching,
         }, hostOptions);
+        // Scripts that drive the window to a screen first (bench/decal-screen-frames.sh) leave the frames before it out.
+        if (int.TryParse(Environment.GetEnvironmentVariable("DRIFT_FRAME_STATS_SKIP"), out int skip) && skip > 0) host.FrameStats.skipFrames = skip;
         // A player sees other start lights every run; a headless run keeps the fixed seed and repeats itself.
         if (!o.Headless) EngineRandom.seed = Environment.TickCount;
         Plugins.Scripts.DriftRun.MatchSecondsOverride = o.MatchSeconds;

@@ -254,25 +254,29 @@ public static class DecalPictures
         // Tongues swept back by the wind: they share a base at the left and curl at the tips, all the same way, so
         // they never cross. The colour runs from the base to the tips.
         var rng = new Random(seed);
-        var pieces = new List<(Vector2 a, Vector2 b, float ra, float rb)>();
-        const int count = 5;
+        var tongues = new List<List<(Vector2 a, Vector2 b, float ra, float rb)>>();
+        const int count = 6;
         for (int i = 0; i < count; i++)
         {
             float s = i / (float)(count - 1);
-            float y0 = -0.42f + s * 0.84f;
-            float length = 1.05f + (1f - MathF.Abs(s - 0.55f) * 1.6f) * 0.55f + (float)rng.NextDouble() * 0.25f;
-            float hump = 0.08f + (float)rng.NextDouble() * 0.06f;
-            float curl = 0.12f + s * 0.22f + (float)rng.NextDouble() * 0.08f;
-            float r0 = 0.14f + (float)rng.NextDouble() * 0.03f;
-            const int n = 16;
-            Vector2 prev = V(-0.92f, y0 * 0.8f);
+            float y0 = -0.56f + s * 1.12f;
+            // Long and short licks in turn, the longest near the middle.
+            float length = (i % 2 == 0 ? 1.55f : 1.15f) - MathF.Abs(s - 0.5f) * 0.45f + (float)rng.NextDouble() * 0.2f;
+            float wave = 0.08f + (float)rng.NextDouble() * 0.06f;
+            float phase = (float)rng.NextDouble() * 0.6f + (i % 2) * 1.6f;
+            float r0 = 0.14f + (float)rng.NextDouble() * 0.05f;
+            const int n = 18;
+            var pieces = new List<(Vector2 a, Vector2 b, float ra, float rb)>();
+            tongues.Add(pieces);
+            Vector2 prev = V(-0.9f, y0 * 0.85f);
             float prevR = r0;
             for (int k = 1; k <= n; k++)
             {
                 float t = k / (float)n;
-                float x = -0.92f + t * length;
-                float y = MathUtil.LerpUnclamped(y0 * 0.8f, y0, t) - hump * MathF.Sin(MathF.PI * t) + curl * t * t * t;
-                float taper = sharp ? MathF.Pow(1f - t, 1.5f) : (1f - t) * (1f + 0.6f * t);
+                float x = -0.9f + t * length;
+                // An S that grows toward the tip, so the licks flicker rather than fan out.
+                float y = y0 * (0.85f + 0.1f * t) + wave * MathF.Sin(MathF.PI * (1.5f * t + phase)) * MathF.Pow(t, 0.8f);
+                float taper = sharp ? MathF.Pow(1f - t, 1.5f) : (1f - t) * (1f + 0.8f * t * (1f - t));
                 float r = MathF.Max(0.003f, r0 * taper);
                 var pt = V(x, y);
                 pieces.Add((prev, pt, prevR, r));
@@ -281,13 +285,19 @@ public static class DecalPictures
         }
         Sdf flame = p =>
         {
-            float d = Sd.Ellipse(p, V(-0.95f, 0f), V(0.16f, 0.44f));
-            foreach (var (a, b, ra, rb) in pieces)
+            float d = Sd.Ellipse(p, V(-0.98f, 0f), V(0.24f, 0.64f));
+            foreach (var pieces in tongues)
             {
-                float reach = MathF.Max(ra, rb) + 0.08f;
-                if (p.X < MathF.Min(a.X, b.X) - reach || p.X > MathF.Max(a.X, b.X) + reach ||
-                    p.Y < MathF.Min(a.Y, b.Y) - reach || p.Y > MathF.Max(a.Y, b.Y) + reach) continue;
-                d = Sd.SmoothUnion(d, Sd.TaperedCapsule(p, a, b, ra, rb), 0.04f);
+                // Hard joins along a lick (a smooth one bulges at every joint), smooth ones between licks.
+                float t = float.MaxValue;
+                foreach (var (a, b, ra, rb) in pieces)
+                {
+                    float reach = MathF.Max(ra, rb) + 0.08f;
+                    if (p.X < MathF.Min(a.X, b.X) - reach || p.X > MathF.Max(a.X, b.X) + reach ||
+                        p.Y < MathF.Min(a.Y, b.Y) - reach || p.Y > MathF.Max(a.Y, b.Y) + reach) continue;
+                    t = MathF.Min(t, Sd.TaperedCapsule(p, a, b, ra, rb));
+                }
+                if (t < float.MaxValue) d = Sd.SmoothUnion(d, t, 0.05f);
             }
             return d;
         };
@@ -445,8 +455,8 @@ public static class DecalPictures
         float h = StrokeFont.HeightForWidth("GRIPZ", 1.4f, 0.12f, 0.06f);
         c.Bands(StrokeFont.Text("GRIPZ", V(0, -0.42f), MathF.Min(h, 0.42f), pen: 0.12f, slant: 0.22f, tracking: 0.06f), V(-1, -0.75f), V(1, -0.1f),
             (0.05f, Ink), (0f, Yellow));
-        float h2 = StrokeFont.HeightForWidth("TYRES", 0.6f, 0.09f, 0.18f);
-        c.Fill(StrokeFont.Text("TYRES", V(0, -0.78f), h2, pen: 0.09f, slant: 0.22f, tracking: 0.18f), Ink, V(-1, -0.95f), V(1, -0.6f));
+        float h2 = StrokeFont.HeightForWidth("TYRES", 0.8f, 0.1f, 0.18f);
+        c.Bands(StrokeFont.Text("TYRES", V(0, -0.8f), h2, pen: 0.1f, slant: 0.22f, tracking: 0.18f), V(-1, -1f), V(1, -0.6f), (0.035f, Paper), (0f, Ink));
     }
 
     static void SidewaysClub(DecalCanvas c)
@@ -459,31 +469,26 @@ public static class DecalPictures
         c.Bands(bottom, (0.035f, Paper), (0f, Red));
         float h2 = StrokeFont.HeightForWidth("CLUB", 0.6f, 0.1f, 0.12f);
         c.Fill(StrokeFont.Text("CLUB", V(0.07f, -0.24f), MathF.Min(h2, 0.2f), pen: 0.1f, slant: 0.22f, tracking: 0.12f), Paper, V(-0.5f, -0.45f), V(0.6f, 0f));
-        // Tyre smoke curling off the end.
-        for (int i = 0; i < 3; i++)
-        {
-            var centre = V(-0.72f - i * 0.1f, 0.6f + i * 0.1f);
-            c.Fill(p => Sd.Arc(p, centre, 0.12f + i * 0.04f, 200f, -200f) - 0.025f, Ink.WithAlpha(0.9f - i * 0.25f));
-        }
     }
 
     static void Torqhaus(DecalCanvas c)
     {
-        var hub = V(-0.62f, 0f);
+        var hub = V(-0.56f, 0.04f);
         Sdf gear = p =>
         {
             var d = p - hub;
             float a = MathF.Atan2(d.Y, d.X) * MathUtil.Rad2Deg;
-            float seg = MathUtil.Repeat(a, 45f) - 22.5f;
+            float seg = MathUtil.Repeat(a, 40f) - 20f;
             var local = Sd.Dir(seg) * d.Length();
-            float tooth = Sd.Box(local, V(0.3f, 0), V(0.07f, 0.075f), 0.02f);
-            return MathF.Max(MathF.Min(Sd.Circle(p, hub, 0.26f), tooth), -(Sd.Circle(p, hub, 0.1f)));
+            float tooth = Sd.Box(local, V(0.36f, 0), V(0.08f, 0.08f), 0.025f);
+            return MathF.Max(MathF.Min(Sd.Circle(p, hub, 0.31f), tooth), -Sd.Circle(p, hub, 0.12f));
         };
-        c.Bands(gear, (0.04f, Paper), (0f, Blue));
-        float h = StrokeFont.HeightForWidth("TORQHAUS", 1.18f, 0.1f, 0.05f);
-        c.Bands(StrokeFont.Text("TORQHAUS", V(0.38f, 0.06f), h, pen: 0.1f, slant: 0.15f, tracking: 0.05f), V(-0.3f, -0.3f), V(1f, 0.35f),
-            (0.04f, Paper), (0f, Navy));
-        float h2 = StrokeFont.HeightForWidth("RACING", 0.7f, 0.09f, 0.2f);
-        c.Fill(StrokeFont.Text("RACING", V(0.38f, -0.2f), h2, pen: 0.09f, slant: 0.15f, tracking: 0.2f), Blue, V(-0.3f, -0.4f), V(1f, 0f));
+        c.Bands(gear, (0.045f, Paper), (0f, Blue));
+        c.Fill(p => Sd.Ring(p, hub, 0.2f, 0.025f), Paper);
+        float h = MathF.Min(0.3f, StrokeFont.HeightForWidth("TORQ", 0.95f, 0.11f, 0.06f));
+        c.Bands(StrokeFont.Text("TORQ", V(0.42f, 0.22f), h, pen: 0.11f, slant: 0.15f, tracking: 0.06f), V(-0.1f, 0f), V(1f, 0.45f), (0.045f, Paper), (0f, Navy));
+        c.Bands(StrokeFont.Text("HAUS", V(0.42f, -0.14f), h, pen: 0.11f, slant: 0.15f, tracking: 0.06f), V(-0.1f, -0.35f), V(1f, 0.1f), (0.045f, Paper), (0f, Navy));
+        float h2 = StrokeFont.HeightForWidth("RACING", 0.8f, 0.1f, 0.2f);
+        c.Bands(StrokeFont.Text("RACING", V(0.4f, -0.44f), h2, pen: 0.1f, slant: 0.15f, tracking: 0.2f), V(-0.1f, -0.6f), V(1f, -0.3f), (0.035f, Navy), (0f, Paper));
     }
 }

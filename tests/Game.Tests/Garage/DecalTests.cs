@@ -332,5 +332,16 @@ public sealed class DecalTests : Flow.FlowTestBase
         Assert.Equal("4BaseMesh", names["ShowCar4/Body"]);
         Assert.Equal("4BumperFront", names["Kit0/FrontBumper"]);
         Assert.Equal("4BumperRear", names["Kit0/RearBumper"]);
+        Assert.Equal(names.Count, names.Values.Distinct().Count());
+    }
+
+    [Fact]
+    public void the_parts_of_another_body_kit_keep_their_own_decals()
+    {
+        // Kit 1's front bumper is another mesh than kit 0's: sharing one file would lose the one painted first.
+        OpenFor(0);
+        var kit1 = StandModel(0).transform.Find("BodyKits/Kit1/FrontBumper")!.gameObject.GetComponent<CarTextureApplier>()!;
+        kit1.MakeNameOfSavedTexture();
+        Assert.Equal("0BumperFrontKit1", kit1.NameOfTexture);
     }
 }

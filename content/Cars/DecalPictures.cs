@@ -15,8 +15,8 @@ public static class DecalPictures
     public const int Size = 256;
 
     static readonly (string category, string name, Action<DecalCanvas> draw)[] All = Build();
-    static readonly Texture2D?[] Cache = new Texture2D?[All.Length];
-    static readonly object Lock = new();
+    static readonly Lazy<Texture2D>[] Pictures = All.Select((_, i) => new Lazy<Texture2D>(() => Draw(i), LazyThreadSafetyMode.ExecutionAndPublication)).ToArray();
+    static int _warming;
 
     public static int Count => All.Length;
 
@@ -26,17 +26,28 @@ public static class DecalPictures
 
     public static string CategoryOf(int index) => All[index].category;
 
-    /// <summary>The picture of decal <paramref name="index"/> (RGBA, clear around the design).</summary>
+    /// <summary>The picture of decal <paramref name="index"/> (RGBA, clear around the design), drawn the first time.</summary>
     public static Texture2D Get(int index)
     {
         if ((uint)index >= (uint)All.Length) throw new ArgumentOutOfRangeException(nameof(index), $"no decal {index}");
-        lock (Lock)
+        return Pictures[index].Value;
+    }
+
+    /// <summary>Whether decal <paramref name="index"/> has been drawn already.</summary>
+    public static bool IsReady(int index) => (uint)index < (uint)All.Length && Pictures[index].IsValueCreated;
+
+    /// <summary>
+    /// Draws every picture on a background thread, once: the whole set takes about a second of one core, too long
+    /// for the frame that builds the garage or opens the decal screen. <see cref="Get"/> waits for one still drawing.
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref _warming, 1) != 0) return;
+        var t = new Thread(() => { for (int i = 0; i < All.Length; i++) _ = Pictures[i].Value; })
         {
-            if (Cache[index] is { } t) return t;
-            var c = new DecalCanvas(Size);
-            All[index].draw(c);
-            return Cache[index] = c.ToTexture("Decal " + All[index].name);
-        }
+            IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "Decal pictures",
+        };
+        t.Start();
     }
 
     /// <summary>A freshly drawn picture, for callers that change it.</summary>

@@ -18,12 +18,28 @@ public class DecalsHandler : Behaviour
     /// <summary>Coins per decal, per car.</summary>
     public int DecalPrice = 2000;
     public List<int> _foundList = new();
+    /// <summary>Draws decal i's picture where <see cref="AllDecals"/> has none yet (they are made when first shown).</summary>
+    public Func<int, Texture2D?>? PictureOf;
 
     static DATA Data => DataHandler.Instance.inGameData;
 
     protected override void OnEnable()
     {
+        FillPictures();
         foreach (var slot in AlldecalsSlots) slot.Initialize();
+    }
+
+    void FillPictures()
+    {
+        if (PictureOf == null) return;
+        for (int i = 0; i < AllDecals.Count; i++) AllDecals[i] ??= PictureOf(i);
+        foreach (var slot in AlldecalsSlots)
+        {
+            int at = slot.transform.GetSiblingIndex(), index = slot.DecalIndex;
+            if (index < 0 || index >= AllDecals.Count) continue;
+            if (at < slot.AllDecals.Count) slot.AllDecals[at] ??= AllDecals[index];
+            if (slot.DecalImage != null) slot.DecalImage.texture ??= AllDecals[index];
+        }
     }
 
     protected override void OnDisable()

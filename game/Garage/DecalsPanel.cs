@@ -56,10 +56,13 @@ public static class DecalsPanel
         }
 
         // One grid per category; the slots' place in their grid plus the category's first index is the decal index.
+        // The pictures are drawn off the main thread from now on and put on the slots when the tab is first shown.
+        DecalPictures.WarmUp();
         var handler = root.gameObject.AddComponent<DecalsHandler>(h =>
         {
             h._PaintDecalScript = tool;
             h._PaintFromCode = painter;
+            h.PictureOf = DecalPictures.Get;
         });
         float cell = (size.X - (Columns - 1) * Gap) / Columns;
         int maxRows = cats.Max(c => (c.Count + Columns - 1) / Columns);
@@ -69,8 +72,7 @@ public static class DecalsPanel
             var cat = cats[ci];
             var grid = Ui.Rect(root, "DecalPanel" + ci);
             grid.Place(Ui.TopLeft, new Vector2(0, GridY), new Vector2(size.X, gridHeight));
-            var pictures = new List<Texture?>();
-            for (int k = 0; k < cat.Count; k++) pictures.Add(DecalPictures.Get(cat.First + k));
+            var pictures = new List<Texture?>(new Texture?[cat.Count]);
             for (int k = 0; k < cat.Count; k++)
             {
                 int index = cat.First + k;
@@ -83,7 +85,7 @@ public static class DecalsPanel
                     d._decalHandler = handler;
                 });
                 handler.AlldecalsSlots.Add(s);
-                handler.AllDecals.Add(DecalPictures.Get(index));
+                handler.AllDecals.Add(null);
             }
             selector.DecalsPanels.Add(grid.gameObject);
         }

@@ -115,6 +115,7 @@ public sealed class DecalTests : Flow.FlowTestBase
         Assert.Equal(bought, Painter.Enabled);
         Assert.Equal(bought, On("DecalSlot7Tick"));
         Assert.Equal(!bought, On("DecalSlot7Price"));
+        Assert.Same(DecalPictures.Get(7), UiTest.Get<Image>("DecalSlot7Picture").texture);
         if (bought) Assert.Same(DecalPictures.Get(7), Painter.MyDecal!.decal);
         else Assert.Equal("Not Enough Coins", AlertPopup.Instance!.Text!.text);
 

@@ -17,9 +17,50 @@ public static class PaintScene
 {
     public const string SceneName = "PaintTool";
 
+    /// <summary>Plates with a decal over all of them, far from the origin, for a test of depth fighting.</summary>
+    public const string ProbeName = "PaintProbe";
+
     public static void Register()
     {
         if (!SceneManager.Exists(SceneName)) SceneManager.Register(SceneName, Build);
+        if (!SceneManager.Exists(ProbeName)) SceneManager.Register(ProbeName, BuildProbe);
+    }
+
+    /// <summary>
+    /// "PaintProbe": eighteen red plates (small, so they are baked into one batch) 3.9 km from the origin, seen at a
+    /// slant from 45 m, every texel of them stamped green. Any red on screen is paint showing through its decal layer.
+    /// </summary>
+    static void BuildProbe()
+    {
+        RenderSettings.ambientLight = new Color(0.5f, 0.5f, 0.5f);
+        var sun = new GameObject("Sun");
+        sun.transform.rotation = Quat.Euler(50f, 20f, 0f);
+        sun.AddComponent<Light>().intensity = 1f;
+        var origin = new Vector3(3000, 0, -2500);
+        var red = new Material("Plate", new Color(0.9f, 0.05f, 0.05f)) { glossiness = 0.1f };
+        var plates = new GameObject("Plates");
+        plates.transform.position = origin;
+        plates.transform.rotation = Quat.Euler(-35f, 25f, 0f);
+        for (int i = 0; i < 18; i++)
+        {
+            var go = new GameObject($"Plate{i}", plates.transform);
+            go.transform.localPosition = new Vector3((i % 6 - 2.5f) * 1.05f, (i / 6 - 1f) * 1.05f, 0);
+            go.transform.localRotation = Quat.Euler(-90f, 0f, 0f); // the plane's face (+Y) toward -Z
+            go.AddComponent<MeshFilter>().sharedMesh = PrimitiveMeshes.Plane(1, 1, 4, name: "Plate");
+            go.AddComponent<MeshRenderer>().sharedMaterial = red;
+            go.AddComponent<PaintableTexture>(t => t.textureSize = 64);
+        }
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.fieldOfView = 10f;
+        cam.nearClipPlane = 0.3f;
+        cam.farClipPlane = 2000f;
+        var face = Vector3.Transform(-Vector3.UnitZ, plates.transform.rotation);
+        cam.transform.position = origin + Vector3.Normalize(face + Vector3.Transform(Vector3.UnitX, plates.transform.rotation) * 3.5f) * 45f;
+        cam.transform.LookAt(origin);
+        var green = new Texture2D(4, 4, new Color(0.1f, 0.85f, 0.1f));
+        var driver = cam.gameObject.AddComponent<PaintDriver>();
+        driver.probeOnly = true;
+        driver.first = () => new DecalTool { decal = green, worldSize = 12f }.Stamp(origin, Quat.LookRotation(-face, Vector3.UnitY), preview: false);
     }
 
     static int Env(string name, int fallback) =>
@@ -97,6 +138,8 @@ public static class PaintScene
     sealed class PaintDriver : Behaviour
     {
         public int view;
+        /// <summary>No camera views or pointer painting: the probe scene only stamps once.</summary>
+        public bool probeOnly;
         public Vector3 origin;
         public Action? first;
         Vector2? _startPointer;
@@ -126,6 +169,7 @@ public static class PaintScene
         {
             first?.Invoke();
             first = null;
+            if (probeOnly) return;
             if (Input.GetKeyDown(Key.V)) { view++; Place(); }
             if (Input.GetKeyDown(Key.Tab)) _decal = (_decal + 1) % DecalPictures.Count;
             if (Input.GetKey(Key.Q)) _tool.angle += 90 * Time.deltaTime;

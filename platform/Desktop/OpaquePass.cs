@@ -20,7 +20,7 @@ sealed unsafe class OpaquePass : IDisposable
     {
         public Shader shader;
         public int viewProj, model, normal, lightVP, colDiffuse, texture0, shadowMap, sunDir, sunColor, ambSky, ambGround,
-            emission, viewPos, fogColor, fogParams, surface, shadowParams, receive, depthPull;
+            emission, viewPos, fogColor, fogParams, surface, shadowParams, receive, depthBias;
         /// <summary>The camera pass whose uniforms this program holds.</summary>
         public int pass = -1;
         public PMaterial? lastMaterial;
@@ -36,7 +36,7 @@ sealed unsafe class OpaquePass : IDisposable
             sunDir = L("sunDir"); sunColor = L("sunColor"); ambSky = L("ambientSky"); ambGround = L("ambientGround");
             emission = L("emission"); viewPos = L("viewPos"); fogColor = L("fogColor"); fogParams = L("fogParams");
             surface = L("surface"); shadowParams = L("shadowParams"); receive = L("receiveShadow");
-            depthPull = L("depthPull");
+            depthBias = L("depthBias");
         }
     }
 
@@ -310,15 +310,17 @@ sealed unsafe class OpaquePass : IDisposable
         if (m.doubleSided) Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>How far an overlay moves toward the eye: 0.5 mm plus 0.5 mm per metre away, far more than the depth
-    /// buffer's step or the rounding between a baked base and one drawn with its matrix, too little to show through
-    /// anything but the surface it lies on.</summary>
-    static readonly Vector2 OverlayPull = new(0.0005f, 0.0005f);
+    /// <summary>
+    /// An overlay's depth bias in clip-space depth (-1..1): some thirty steps of a 24-bit depth buffer, far more than
+    /// the rounding between a baked base and one drawn with its matrix; in metres about d² × 7e-6 / near (0.25 mm at
+    /// 5 m, 2 cm at 45 m with the near plane at 0.1 m), too little to show through anything but its own surface.
+    /// </summary>
+    const float OverlayBias = 4e-6f;
 
     void SetPull(LitProgram p, bool overlay)
     {
-        var v = overlay ? OverlayPull : Vector2.Zero;
-        Rlgl.SetUniform(p.depthPull, &v, (int)ShaderUniformDataType.Vec2, 1);
+        float v = overlay ? OverlayBias : 0f;
+        Rlgl.SetUniform(p.depthBias, &v, (int)ShaderUniformDataType.Float, 1);
         p.lastPulled = overlay;
     }
 

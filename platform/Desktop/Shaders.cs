@@ -12,8 +12,7 @@ static class Shaders
         uniform mat4 viewProj;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform vec3 viewPos;
-        uniform vec2 depthPull;     // metres toward the eye: constant, per metre of distance (overlays)
+        uniform float depthBias;    // pulls an overlay's depth nearer, in depth units of clip space
         out vec3 fragPos;
         out vec2 fragUV;
         out vec3 fragNormal;
@@ -26,12 +25,11 @@ static class Shaders
             fragUV = vertexTexCoord;
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             fragColor = vertexColor;
-            // An overlay drawing the same surface again (a decal layer) moves along the eye ray: the same pixels,
-            // a little nearer, so it wins the depth test against its base whether that was baked or not.
-            vec3 toEye = viewPos - wp.xyz;
-            float d = max(length(toEye), 1e-4);
-            wp.xyz += toEye * (depthPull.x / d + depthPull.y);
             gl_Position = viewProj * wp;
+            // An overlay drawing the same surface again (a decal layer) covers the same pixels a little nearer, so it
+            // wins the depth test against its base whether that was baked into a batch or not. Done in clip space: moving
+            // the world position instead loses more to rounding far from the origin than the bias gains.
+            gl_Position.z -= depthBias * gl_Position.w;
         }
         """;
 

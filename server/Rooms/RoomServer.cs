@@ -471,7 +471,8 @@ public sealed class RoomServer : IDisposable
             }
             _log.LogInformation("room {Room} created in {Lobby} for {Max}", name, lobby, max);
             Enter(c, room, props);
-        }, onError: () => { _rooms.Remove(name); _roomCount = _rooms.Count; });
+        }, onError: () => { _rooms.Remove(name); _roomCount = _rooms.Count; },
+           onGone: ok => { if (ok) _ = _directory.RemoveAsync(Record(room)); });
     }
 
     void JoinByName(Client c, string name, Props props)
@@ -503,8 +504,9 @@ public sealed class RoomServer : IDisposable
         else Enter(c, room, props);
     }
 
-    /// <summary>Runs <paramref name="then"/> on the server's thread with the directory's answer, if the client is still here.</summary>
-    void Ask<T>(Client c, Task<T> task, Action<T> then, Action? onError = null)
+    /// <summary>Runs <paramref name="then"/> on the server's thread with the directory's answer, if the client is still here;
+    /// <paramref name="onGone"/> gets the answer when the client left meanwhile (a claimed name is given back).</summary>
+    void Ask<T>(Client c, Task<T> task, Action<T> then, Action? onError = null, Action<T>? onGone = null)
     {
         task.ContinueWith(t => Post(() =>
         {
@@ -516,7 +518,12 @@ public sealed class RoomServer : IDisposable
                 if (!c.Dropped) Fail(c, 0, FailCode.ServerBusy, "The server could not reach its room directory. Please try again.");
                 return;
             }
-            if (c.Dropped || c.Room != null) { onError?.Invoke(); return; }
+            if (c.Dropped || c.Room != null)
+            {
+                onError?.Invoke();
+                onGone?.Invoke(t.Result);
+                return;
+            }
             then(t.Result);
         }), TaskScheduler.Default);
     }

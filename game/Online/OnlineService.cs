@@ -1,0 +1,106 @@
+using System.Net.Sockets;
+using Platform;
+using Rooms;
+
+namespace Plugins.Scripts;
+
+/// <summary>
+/// The game's one connection to the room service. With no server address set, the game hosts the service
+/// itself on 127.0.0.1, or uses the one a game already running on this machine hosts, so that two windows
+/// play together out of the box.
+/// </summary>
+public static class OnlineService
+{
+    public const int DefaultPort = 5055;
+
+    sealed class State
+    {
+        public RoomClient? client;
+        public RoomServer? localServer;
+        public string? serverAddress;
+        public int localPort = DefaultPort;
+    }
+    static State S => EngineContext.Current.Get<State>();
+
+    /// <summary>"host" or "host:port" of a room server; null: this machine.</summary>
+    public static string? ServerAddress { get => S.serverAddress; set => S.serverAddress = string.IsNullOrWhiteSpace(value) ? null : value.Trim(); }
+    /// <summary>The port of the service on this machine (tests pick a free one).</summary>
+    public static int LocalPort { get => S.localPort; set => S.localPort = value; }
+    /// <summary>The service this game hosts, if it does.</summary>
+    public static RoomServer? LocalServer => S.localServer;
+
+    /// <summary>The client, made on first use and pumped every frame from then on.</summary>
+    public static RoomClient Client
+    {
+        get
+        {
+            var s = S;
+            if (s.client != null) return s.client;
+            var settings = new RoomClientSettings();
+            if (ServerAddress is { } address)
+            {
+                int colon = address.LastIndexOf(':');
+                if (colon > 0 && int.TryParse(address[(colon + 1)..], out int p) && p is > 0 and < 65536)
+                {
+                    settings.Host = address[..colon];
+                    settings.Port = p;
+                }
+                else
+                {
+                    settings.Host = address;
+                    settings.Port = DefaultPort;
+                }
+            }
+            else
+            {
+                EnsureLocalServer();
+                settings.Port = s.localServer?.Port ?? s.localPort;
+            }
+            s.client = new RoomClient(settings);
+            s.client.AttachToEngine();
+            Engine.AddSystem(new Closer());
+            return s.client;
+        }
+    }
+
+    static void EnsureLocalServer()
+    {
+        var s = S;
+        if (s.localServer != null) return;
+        var server = new RoomServer(new RoomServerOptions { Port = s.localPort, NodeName = "local" });
+        try
+        {
+            server.Start();
+            s.localServer = server;
+            Log.Info($"online: hosting the room service on 127.0.0.1:{server.Port}");
+        }
+        catch (SocketException)
+        {
+            // Another game on this machine hosts it: play through that one.
+            server.Dispose();
+            Log.Info($"online: using the room service already on 127.0.0.1:{s.localPort}");
+        }
+    }
+
+    /// <summary>Connects the game's online hooks (the loading screen, the track's manager, the start lights) to the service.</summary>
+    public static void Install()
+    {
+        SceneLoad.ConnectToMaster = () => NetworkManager.Instance?.ConnectToMaster();
+        GameManager.LocalActorNumber = () => Client.LocalPlayer?.ActorNumber ?? 1;
+        GameManager.LocalPlayerCar = () => Client.LocalPlayer?.CustomProperties["Car"] is int car ? car : 0;
+        GameManager.LeaveRoom = () => Client.LeaveRoom();
+        CountDownTimer.IsMasterClient = () => Client.IsMasterClient;
+    }
+
+    sealed class Closer : EngineSystem
+    {
+        public override void Shutdown()
+        {
+            var s = S;
+            s.client?.Dispose();
+            s.localServer?.Dispose();
+            s.client = null;
+            s.localServer = null;
+        }
+    }
+}

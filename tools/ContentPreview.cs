@@ -9,7 +9,7 @@ namespace Plugins.Scripts.Tools;
 
 /// <summary>
 /// Look-at scenes for the generated content: "ContentCars" (all eleven cars), "ContentCar_N" (one car on a floor),
-/// "ContentTrack_N" (track N with two cars on the grid, seen from behind the first). For screenshots while the game's
+/// "ContentTrack_N" (track N with two cars on the grid, seen from behind the first), "ContentTrackFar_N" (the same track from above the grid across to its far side). For screenshots while the game's
 /// own scenes are being built; nothing in the game depends on them.
 /// </summary>
 public static class ContentPreview
@@ -42,10 +42,11 @@ public static class ContentPreview
         {
             int index = i;
             SceneManager.RegisterStepwise($"ContentTrack_{index}", () => TrackScene(index));
+            SceneManager.RegisterStepwise($"ContentTrackFar_{index}", () => TrackScene(index, far: true));
         }
     }
 
-    static IEnumerable<float> TrackScene(int index)
+    static IEnumerable<float> TrackScene(int index, bool far = false)
     {
         TrackInstance? t = null;
         foreach (var p in TrackBuilder.Build(index, x => t = x)) yield return p * 0.95f;
@@ -57,7 +58,16 @@ public static class ContentPreview
             CarModels.Build(k == 0 ? index * 2 % CarCatalog.Count : CarCatalog.Count - 1 - index, car);
         }
         var s0 = t!.SpawnPoints[0];
-        Camera(s0.position - s0.forward * 7.5f + Vector3.UnitY * 2.6f, s0.position + s0.forward * 10f + Vector3.UnitY * 0.5f, 60f);
+        if (far)
+        {
+            // From 12 m above the grid across the whole track and what lies beyond it: where the far scenery is
+            // left out in the fog (compare the graphics levels).
+            var (mn, mx) = t.Layout.Bounds(0f);
+            var centre = new Vector3((mn.X + mx.X) * 0.5f, 0f, (mn.Y + mx.Y) * 0.5f);
+            var from = s0.position + Vector3.UnitY * 12f;
+            Camera(from, from + Vector3.Normalize(new Vector3(centre.X - from.X, 0, centre.Z - from.Z)) * 100f - Vector3.UnitY * 8f, 60f);
+        }
+        else Camera(s0.position - s0.forward * 7.5f + Vector3.UnitY * 2.6f, s0.position + s0.forward * 10f + Vector3.UnitY * 0.5f, 60f);
         yield return 1f;
     }
 

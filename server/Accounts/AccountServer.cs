@@ -47,6 +47,13 @@ public sealed class AccountServer : IAsyncDisposable
         return server;
     }
 
+    /// <summary>
+    /// The account a live session token belongs to, or null: for a service in the same process (the room service
+    /// shows a signed-in player under the account's name). Over HTTP the same is GET /api/me.
+    /// </summary>
+    public Account? AccountOfSession(string? token) =>
+        Tokens.LooksValid(token) ? Store.FindSession(Tokens.Digest(token!), Options.Time.GetUtcNow()) : null;
+
     public async Task StopAsync()
     {
         await Mail.DrainAsync(TimeSpan.FromSeconds(5));

@@ -14,11 +14,14 @@ public sealed class ScreenHarness : IDisposable
     public const string Scene = "AccountsTestMenu";
     public readonly string Folder = Directory.CreateTempSubdirectory("drift-account-screens-").FullName;
     public readonly HeadlessHost Host;
+    /// <summary>The game's log lines.</summary>
+    public readonly List<string> Logged = new();
 
     public ScreenHarness(IAccountService? service)
     {
         Log.ConsoleEnabled = false;
         Host = new HeadlessHost(Folder);
+        Log.Logged += (_, text) => Logged.Add(text);
         AccountClient.Default = service;
         GameSetup.RegisterAll();
         SceneManager.Register(Scene, () =>

@@ -118,6 +118,8 @@ public sealed class SignInScreenTests : IDisposable
         Assert.DoesNotContain(session.Token, saved);
         Assert.DoesNotContain("una's password", saved);
         Assert.True(File.Exists(Path.Combine(_game.Folder, SessionFile.FileName)));
+        Assert.Contains(_game.Logged, l => l.Contains("trying to sign up una@example.com"));
+        Assert.DoesNotContain(_game.Logged, l => l.Contains("una's password") || l.Contains(session.Token));
     }
 
     [Fact]

@@ -136,7 +136,13 @@ public sealed class SignInTests : IAsyncLifetime
         var a = (await _s.SignUp("dee@example.com", "long enough")).Str("token");
         var b = (await _s.SignIn("dee@example.com", "long enough")).Str("token");
 
+        // A service beside this one (the rooms) finds the account of a live session, and only of one.
+        Assert.Equal(1, _s.Server.AccountOfSession(a)!.Id);
+        Assert.Null(_s.Server.AccountOfSession("not a token"));
+        Assert.Null(_s.Server.AccountOfSession(null));
+
         Assert.Equal(HttpStatusCode.NoContent, (await _s.Send(HttpMethod.Delete, "/api/sessions/current", token: a)).Status);
+        Assert.Null(_s.Server.AccountOfSession(a));
         Assert.Equal(HttpStatusCode.Unauthorized, (await _s.Send(HttpMethod.Get, "/api/me", token: a)).Status);
         Assert.Equal(HttpStatusCode.OK, (await _s.Send(HttpMethod.Get, "/api/me", token: b)).Status);
 

@@ -185,6 +185,23 @@ public sealed class DecalTests : Flow.FlowTestBase
     }
 
     [Fact]
+    public void a_press_on_the_message_box_over_the_car_stamps_nothing()
+    {
+        OpenFor(0, coins: 2000);
+        Assert.True(UiTest.Click("DecalSlot0"));
+        Assert.True(Painter.Enabled);
+        // Coins short for a second decal: the message box comes up over the whole screen, the car included.
+        Assert.True(UiTest.Click("DecalSlot1"));
+        Assert.True(On("AlertOverlay"));
+        var body = PartOf(StandModel(0), "Body");
+        var screen = ScreenPointOf(body.gameObject);
+        Assert.True(DecalTool.Raycast(Camera.main!.ScreenPointToRay(screen), out _));
+        Tap(screen);
+        Assert.Equal(0, Painter.Stamps);
+        Assert.Equal(0, PaintedTexels(body));
+    }
+
+    [Fact]
     public void undo_steps_back_one_stamp_and_stores_the_result()
     {
         OpenFor(0);

@@ -26,6 +26,8 @@ public class PaintFromCode : Behaviour
     public void EnablePainting(bool _status)
     {
         Enabled = _status;
+        // The car may have changed (another kit, another car) since painting was last on.
+        _model = null;
         if (!_status) HidePreview();
     }
 
@@ -35,7 +37,7 @@ public class PaintFromCode : Behaviour
         var cam = Camera.main;
         if (cam == null || !Pointer(out var screen, out int pointerId, out bool pressed)) { HidePreview(); return; }
         if (UiSystem.IsPointerOverUI(pointerId)) { HidePreview(); return; }
-        if (!DecalTool.Raycast(cam.ScreenPointToRay(screen), out var hit)) { HidePreview(); return; }
+        if (!HitAt(cam, screen, out var hit)) { HidePreview(); return; }
 
         var facing = hit.orientation;
         if (pressed)
@@ -81,6 +83,95 @@ public class PaintFromCode : Behaviour
         if (!_previewShown) return;
         _previewShown = false;
         DecalTool.ClearPreview();
+    }
+
+    /// <summary>The painted surface a press at <paramref name="screen"/> would stamp, seen from <paramref name="cam"/>.</summary>
+    public bool HitAt(Camera cam, System.Numerics.Vector2 screen, out PaintHit hit)
+    {
+        var ray = cam.ScreenPointToRay(screen);
+        return DecalTool.Raycast(ray, out hit) && !Occluded(ray, hit);
+    }
+
+    Transform? _model;
+    MeshRenderer[] _unpainted = Array.Empty<MeshRenderer>();
+
+    /// <summary>
+    /// Whether a part of the car that takes no paint (glass, a wheel, a light) is nearer along the ray than the painted
+    /// surface: a tap on the windscreen must not stamp the dashboard behind it, nor one on a tyre the arch behind it.
+    /// </summary>
+    bool Occluded(Ray ray, in PaintHit hit)
+    {
+        var model = ModelRoot(hit.target.transform);
+        if (model != _model)
+        {
+            _model = model;
+            _unpainted = model == null ? Array.Empty<MeshRenderer>()
+                : model.gameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Where(r => r.gameObject.GetComponent<PaintableTexture>() == null && r.gameObject.GetComponent<CarTextureApplier>() == null).ToArray();
+        }
+        foreach (var r in _unpainted)
+            if (r.gameObject.activeInHierarchy && r.enabled && MeshHit(ray, r, hit.distance)) return true;
+        return false;
+    }
+
+    /// <summary>The car model a part belongs to: the nearest parent with a "Body" child.</summary>
+    static Transform? ModelRoot(Transform part)
+    {
+        for (var t = part; t != null; t = t.parent)
+            if (t.Find(Content.Cars.CarModels.BodyName) != null) return t;
+        return null;
+    }
+
+    /// <summary>Whether the ray meets one of the renderer's triangles nearer than <paramref name="before"/> (world metres).</summary>
+    static bool MeshHit(Ray ray, MeshRenderer r, float before)
+    {
+        var mesh = r.gameObject.GetComponent<MeshFilter>()?.sharedMesh;
+        if (mesh == null || mesh.vertexCount == 0 || !RayMeetsBox(ray, r.bounds, before)) return false;
+        var toWorld = r.transform.localToWorldMatrix;
+        if (!System.Numerics.Matrix4x4.Invert(toWorld, out var toLocal)) return false;
+        var o = System.Numerics.Vector3.Transform(ray.origin, toLocal);
+        var far = System.Numerics.Vector3.Transform(ray.GetPoint(before - 0.005f), toLocal);
+        var d = far - o;
+        var v = mesh.vertices;
+        var tris = mesh.triangles;
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+        {
+            // Moeller-Trumbore, both faces; t in 0..1 along the segment to just before the painted hit.
+            var a = v[tris[i]];
+            var e1 = v[tris[i + 1]] - a;
+            var e2 = v[tris[i + 2]] - a;
+            var pv = System.Numerics.Vector3.Cross(d, e2);
+            float det = System.Numerics.Vector3.Dot(e1, pv);
+            if (MathF.Abs(det) < 1e-12f) continue;
+            float inv = 1f / det;
+            var tv = o - a;
+            float u = System.Numerics.Vector3.Dot(tv, pv) * inv;
+            if (u < 0f || u > 1f) continue;
+            var qv = System.Numerics.Vector3.Cross(tv, e1);
+            float w = System.Numerics.Vector3.Dot(d, qv) * inv;
+            if (w < 0f || u + w > 1f) continue;
+            float t = System.Numerics.Vector3.Dot(e2, qv) * inv;
+            if (t > 0f && t < 1f) return true;
+        }
+        return false;
+    }
+
+    static bool RayMeetsBox(Ray ray, Bounds b, float maxDistance)
+    {
+        float tMin = 0f, tMax = maxDistance;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float o = axis == 0 ? ray.origin.X : axis == 1 ? ray.origin.Y : ray.origin.Z;
+            float dir = axis == 0 ? ray.direction.X : axis == 1 ? ray.direction.Y : ray.direction.Z;
+            float lo = axis == 0 ? b.min.X : axis == 1 ? b.min.Y : b.min.Z;
+            float hi = axis == 0 ? b.max.X : axis == 1 ? b.max.Y : b.max.Z;
+            if (MathF.Abs(dir) < 1e-9f) { if (o < lo || o > hi) return false; continue; }
+            float t0 = (lo - o) / dir, t1 = (hi - o) / dir;
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            tMin = MathF.Max(tMin, t0);
+            tMax = MathF.Min(tMax, t1);
+            if (tMin > tMax) return false;
+        }
+        return true;
     }
 
     /// <summary>The pointer: the first touch if the screen is touched, else the mouse; pressed = went down this frame.</summary>

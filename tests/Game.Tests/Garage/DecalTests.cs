@@ -62,6 +62,20 @@ public sealed class DecalTests : Flow.FlowTestBase
         return new Vector2(s.X, s.Y);
     }
 
+    /// <summary>A screen point near the middle of <paramref name="part"/> where a tap stamps that part (nothing in front of it).</summary>
+    static Vector2 TapPointOn(GameObject part, Vector2 offset = default)
+    {
+        var centre = ScreenPointOf(part) + offset;
+        for (int ring = 0; ring < 12; ring++)
+            for (int k = 0; k < Math.Max(1, ring * 8); k++)
+            {
+                float a = k * MathF.Tau / Math.Max(1, ring * 8);
+                var p = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ring * 6f;
+                if (Painter.HitAt(Camera.main!, p, out var hit) && hit.target.gameObject == part) return p;
+            }
+        throw new InvalidOperationException($"no clear tap point on {part.name}");
+    }
+
     /// <summary>A mouse click at a screen point, as the window delivers it: moved there, pressed, released.</summary>
     void Tap(Vector2 screen)
     {
@@ -158,7 +172,7 @@ public sealed class DecalTests : Flow.FlowTestBase
         Assert.Equal(0, Painter.Stamps);
 
         // On the car's side: the ray from the garage camera meets the body; the decal's middle lands on the texel there.
-        var screen = ScreenPointOf(body.gameObject);
+        var screen = TapPointOn(body.gameObject);
         Assert.True(DecalTool.Raycast(Camera.main!.ScreenPointToRay(screen), out var hit));
         Assert.Same(body, hit.target);
         Tap(screen);
@@ -194,11 +208,39 @@ public sealed class DecalTests : Flow.FlowTestBase
         Assert.True(UiTest.Click("DecalSlot1"));
         Assert.True(On("AlertOverlay"));
         var body = PartOf(StandModel(0), "Body");
-        var screen = ScreenPointOf(body.gameObject);
-        Assert.True(DecalTool.Raycast(Camera.main!.ScreenPointToRay(screen), out _));
+        var screen = TapPointOn(body.gameObject);
         Tap(screen);
         Assert.Equal(0, Painter.Stamps);
         Assert.Equal(0, PaintedTexels(body));
+    }
+
+    [Fact]
+    public void a_tap_on_a_part_of_the_car_that_takes_no_paint_does_not_stamp_the_body_hidden_behind_it()
+    {
+        OpenFor(0);
+        Assert.True(UiTest.Click("DecalSlot0"));
+        var model = StandModel(0);
+        var body = PartOf(model, "Body");
+        var cam = Camera.main!;
+        var screen = TapPointOn(body.gameObject);
+        Assert.True(DecalTool.Raycast(cam.ScreenPointToRay(screen), out var hit));
+
+        // A small unpainted box of the car (as glass, a wheel or a light is) between the camera and that point.
+        var shield = new GameObject("Shield", model.transform);
+        shield.transform.position = hit.point + (cam.transform.position - hit.point) * 0.1f;
+        shield.AddComponent<MeshFilter>().sharedMesh = PrimitiveMeshes.Box(new Vector3(0.2f, 0.2f, 0.2f));
+        shield.AddComponent<MeshRenderer>();
+        // The painter looks at the car's parts again whenever painting is turned on.
+        Assert.True(UiTest.Click("DecalSlot0"));
+        Tap(screen);
+        Assert.Equal(0, Painter.Stamps);
+        Assert.Equal(0, PaintedTexels(body));
+
+        // Out of the way, the same tap stamps.
+        shield.SetActive(false);
+        Tap(screen);
+        Assert.Equal(1, Painter.Stamps);
+        Assert.True(PaintedTexels(body) > 0);
     }
 
     [Fact]
@@ -209,11 +251,10 @@ public sealed class DecalTests : Flow.FlowTestBase
         UiTest.Get<Slider>("DecalSizeSlider").value = DecalsPanel.MinSize;
         var model = StandModel(0);
         var body = PartOf(model, "Body");
-        var screen = ScreenPointOf(body.gameObject);
-        Tap(screen);
+        Tap(TapPointOn(body.gameObject));
         Seconds(2.5f);
         var afterFirst = body.committedPixels.ToArray();
-        Tap(screen + new Vector2(60, -20));
+        Tap(TapPointOn(body.gameObject, new Vector2(70, -10)));
         Seconds(0.3f);
         Assert.NotEqual(afterFirst, body.committedPixels.ToArray());
 
@@ -243,8 +284,8 @@ public sealed class DecalTests : Flow.FlowTestBase
         var model = StandModel(0);
         var body = PartOf(model, "Body");
         var bumper = PartOf(model, "BodyKits/Kit0/FrontBumper");
-        Tap(ScreenPointOf(body.gameObject));
-        Tap(ScreenPointOf(bumper.gameObject));
+        Tap(TapPointOn(body.gameObject));
+        Tap(TapPointOn(bumper.gameObject));
         Seconds(2.5f);
         Assert.True(PaintedTexels(body) > 0);
         Assert.True(PaintedTexels(bumper) > 0);
@@ -269,7 +310,7 @@ public sealed class DecalTests : Flow.FlowTestBase
         OpenFor(0);
         Choose(28);
         var body = PartOf(StandModel(0), "Body");
-        Tap(ScreenPointOf(body.gameObject));
+        Tap(TapPointOn(body.gameObject));
         Seconds(2.5f);
         var stamped = body.committedPixels.ToArray();
         Assert.True(PaintedTexels(body) > 0);
@@ -301,7 +342,7 @@ public sealed class DecalTests : Flow.FlowTestBase
         OpenFor(0);
         Choose(22);
         var body = PartOf(StandModel(0), "Body");
-        Tap(ScreenPointOf(body.gameObject));
+        Tap(TapPointOn(body.gameObject));
         Seconds(1.5f);
         string file = Path.Combine(DataDir, "decals", "0BaseMesh.png");
         var good = File.ReadAllBytes(file);
@@ -336,7 +377,7 @@ public sealed class DecalTests : Flow.FlowTestBase
         Assert.False(Painter.Enabled);
         // Nothing is stamped by a click on the car once the screen is closed.
         var body = PartOf(StandModel(0), "Body");
-        Tap(ScreenPointOf(body.gameObject));
+        Tap(TapPointOn(body.gameObject));
         Assert.Equal(0, PaintedTexels(body));
     }
 

@@ -84,7 +84,10 @@ public sealed class DecalTool : Component
         return Quat.LookRotation(f, up);
     }
 
-    /// <summary>The nearest point where <paramref name="ray"/> meets a triangle of an enabled paintable mesh.</summary>
+    /// <summary>
+    /// The nearest point where <paramref name="ray"/> meets a triangle of an enabled paintable mesh. Anything else drawn
+    /// opaque in front of it (a wheel before the body, a window) hides it: then there is no hit.
+    /// </summary>
     public static bool Raycast(Ray ray, out PaintHit hit) => Raycast(ray, float.PositiveInfinity, out hit);
 
     public static bool Raycast(Ray ray, float maxDistance, out PaintHit hit)
@@ -98,48 +101,86 @@ public sealed class DecalTool : Component
             if (mesh == null || mesh.vertexCount == 0) continue;
             var m = p.transform.localToWorldMatrix;
             if (!Matrix4x4.Invert(m, out var inv)) continue;
-            // Affine: the ray's parameter is the same distance in object space when the direction is mapped too.
-            var o = Vector3.Transform(ray.origin, inv);
-            var d = Vector3.TransformNormal(ray.direction, inv);
-            var b = mesh.bounds;
-            if (!SlabHit(o, d, b.min, b.max, best)) continue;
-            var pos = mesh.vertices;
-            var tris = mesh.triangles;
-            for (int t = 0; t + 2 < tris.Length; t += 3)
-            {
-                var a = pos[tris[t]];
-                var e1 = pos[tris[t + 1]] - a;
-                var e2 = pos[tris[t + 2]] - a;
-                var pv = Vector3.Cross(d, e2);
-                float det = Vector3.Dot(e1, pv);
-                if (MathF.Abs(det) < 1e-12f) continue;
-                float invDet = 1f / det;
-                var tv = o - a;
-                float u = Vector3.Dot(tv, pv) * invDet;
-                if (u < 0 || u > 1) continue;
-                var qv = Vector3.Cross(tv, e1);
-                float v = Vector3.Dot(d, qv) * invDet;
-                if (v < 0 || u + v > 1) continue;
-                float dist = Vector3.Dot(e2, qv) * invDet;
-                if (dist < 0 || dist >= best) continue;
-                best = dist;
-                found = true;
-                hit.target = p;
-                hit.triangleIndex = t / 3;
-                hit.distance = dist;
-                hit.textureCoord = new Vector2(u, v); // barycentric for now, turned into uv below
-            }
-            if (found && ReferenceEquals(hit.target, p)) Finish(ref hit, mesh, m, inv, ray);
+            if (!Nearest(mesh, inv, ray, best, frontOnly: false, out int tri, out float dist, out var bary)) continue;
+            best = dist;
+            found = true;
+            hit.target = p;
+            hit.triangleIndex = tri;
+            hit.distance = dist;
+            Finish(ref hit, mesh, bary, m, inv, ray);
         }
+        if (found && Hidden(ray, best)) { hit = default; return false; }
         return found;
     }
 
-    static void Finish(ref PaintHit hit, Mesh mesh, in Matrix4x4 m, in Matrix4x4 inv, Ray ray)
+    /// <summary>Whether an opaque renderer that is not paintable meets the ray nearer than <paramref name="distance"/>.</summary>
+    static bool Hidden(Ray ray, float distance)
+    {
+        foreach (var r in RenderWorld.renderers)
+        {
+            if (r is not MeshRenderer mr || !r.isActiveAndEnabled || r.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
+            if (mr.mesh is not { vertexCount: > 0 } mesh || r.GetComponent<PaintableTexture>() is { isActiveAndEnabled: true }) continue;
+            bool opaque = false, twoSided = false;
+            foreach (var mat in r.sharedMaterials)
+            {
+                opaque |= mat == null || !mat.isTransparent;
+                twoSided |= mat is { doubleSided: true };
+            }
+            if (!opaque) continue;
+            var wb = r.bounds;
+            if (!SlabHit(ray.origin, ray.direction, wb.min, wb.max, distance)) continue;
+            if (!Matrix4x4.Invert(r.transform.localToWorldMatrix, out var inv)) continue;
+            // A little short of the paint, so a trim piece lying on it does not hide it; faces turned away are not drawn,
+            // so they hide nothing (a wall seen from behind).
+            if (Nearest(mesh, inv, ray, distance - 1e-3f, frontOnly: !twoSided, out _, out _, out _)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The nearest triangle of a mesh (object space given by <paramref name="inv"/>) the ray meets before <paramref name="maxDistance"/>.</summary>
+    static bool Nearest(Mesh mesh, in Matrix4x4 inv, Ray ray, float maxDistance, bool frontOnly, out int tri, out float best, out Vector2 bary)
+    {
+        tri = -1;
+        best = maxDistance;
+        bary = default;
+        // Affine: the ray's parameter is the same distance in object space when the direction is mapped too.
+        var o = Vector3.Transform(ray.origin, inv);
+        var d = Vector3.TransformNormal(ray.direction, inv);
+        var b = mesh.bounds;
+        if (!SlabHit(o, d, b.min, b.max, best)) return false;
+        var pos = mesh.vertices;
+        var tris = mesh.triangles;
+        for (int t = 0; t + 2 < tris.Length; t += 3)
+        {
+            var a = pos[tris[t]];
+            var e1 = pos[tris[t + 1]] - a;
+            var e2 = pos[tris[t + 2]] - a;
+            var pv = Vector3.Cross(d, e2);
+            float det = Vector3.Dot(e1, pv);
+            // det = -dot(ray, face normal): positive on a face turned toward the ray (clockwise seen from the front).
+            if (MathF.Abs(det) < 1e-12f || (frontOnly && det < 0)) continue;
+            float invDet = 1f / det;
+            var tv = o - a;
+            float u = Vector3.Dot(tv, pv) * invDet;
+            if (u < 0 || u > 1) continue;
+            var qv = Vector3.Cross(tv, e1);
+            float v = Vector3.Dot(d, qv) * invDet;
+            if (v < 0 || u + v > 1) continue;
+            float dist = Vector3.Dot(e2, qv) * invDet;
+            if (dist < 0 || dist >= best) continue;
+            best = dist;
+            tri = t / 3;
+            bary = new Vector2(u, v);
+        }
+        return tri >= 0;
+    }
+
+    static void Finish(ref PaintHit hit, Mesh mesh, Vector2 bary, in Matrix4x4 m, in Matrix4x4 inv, Ray ray)
     {
         int t = hit.triangleIndex * 3;
         var tris = mesh.triangles;
         int i0 = tris[t], i1 = tris[t + 1], i2 = tris[t + 2];
-        float u = hit.textureCoord.X, v = hit.textureCoord.Y, w = 1 - u - v;
+        float u = bary.X, v = bary.Y, w = 1 - u - v;
         var pos = mesh.vertices;
         var local = pos[i0] * w + pos[i1] * u + pos[i2] * v;
         var nrm = mesh.normals;

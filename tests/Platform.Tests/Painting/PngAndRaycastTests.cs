@@ -121,6 +121,38 @@ public sealed class PaintRaycastTests : PaintingFixture
     }
 
     [Fact]
+    public void Something_opaque_in_front_hides_the_paint_and_a_transparent_thing_does_not()
+    {
+        var body = Paintable(PrimitiveMeshes.Box(Vector3.One), "Body", 32);
+        var wheel = new GameObject("Wheel");
+        wheel.transform.position = new Vector3(0, 0, -1.5f);
+        wheel.AddComponent<MeshFilter>().sharedMesh = PrimitiveMeshes.Box(new Vector3(0.5f, 0.5f, 0.5f));
+        var r = wheel.AddComponent<MeshRenderer>();
+        r.sharedMaterial = new Material("Tyre");
+        Assert.False(DecalTool.Raycast(new Ray(new Vector3(0, 0, -5), Vector3.UnitZ), out _));
+        // Beside the wheel the body is there.
+        Assert.True(DecalTool.Raycast(new Ray(new Vector3(0.4f, 0, -5), Vector3.UnitZ), out var hit));
+        Assert.Same(body, hit.target);
+        // A window does not hide, nor does a shape that only casts shadows.
+        r.sharedMaterial = new Material("Glass") { renderMode = MaterialRenderMode.Transparent };
+        Assert.True(DecalTool.Raycast(new Ray(new Vector3(0, 0, -5), Vector3.UnitZ), out _));
+        r.sharedMaterial = new Material("Hull");
+        r.shadowCastingMode = ShadowCastingMode.ShadowsOnly;
+        Assert.True(DecalTool.Raycast(new Ray(new Vector3(0, 0, -5), Vector3.UnitZ), out _));
+        // A face turned away is not drawn, so it hides nothing: a wall seen from behind.
+        r.shadowCastingMode = ShadowCastingMode.On;
+        var wall = PrimitiveMeshes.Plane(2, 2);
+        wheel.GetComponent<MeshFilter>()!.sharedMesh = wall;
+        wheel.transform.rotation = Quat.Euler(90, 0, 0); // the plane's face (+Y) toward +Z, away from the ray
+        Assert.True(DecalTool.Raycast(new Ray(new Vector3(0, 0, -5), Vector3.UnitZ), out _));
+        wheel.transform.rotation = Quat.Euler(-90, 0, 0);
+        Assert.False(DecalTool.Raycast(new Ray(new Vector3(0, 0, -5), Vector3.UnitZ), out _));
+        // Behind the paint it hides nothing.
+        wheel.transform.position = new Vector3(0, 0, 1.5f);
+        Assert.True(DecalTool.Raycast(new Ray(new Vector3(0, 0, -5), Vector3.UnitZ), out _));
+    }
+
+    [Fact]
     public void Hidden_parts_and_hits_beyond_the_range_do_not_count()
     {
         var box = Paintable(PrimitiveMeshes.Box(Vector3.One), "Box", 32);

@@ -55,7 +55,8 @@ public class NetworkManager : Behaviour
 
     public void ConnectToMaster()
     {
-        var c = OnlineService.Client;
+        // The client of this component's own engine, whichever engine the caller is in.
+        var c = _client ??= OnlineService.Client;
         c.NickName = DataHandler.Instance.inGameData.UserName;
         c.AutomaticallySyncScene = true;
         ButtonClicked = true;

@@ -85,9 +85,17 @@ public static class MinimapHud
             c.allowFog = false;
             c.depth = -10;
         });
+        // Markers and line sized to the map: on a long circuit 25 m arrows are specks.
+        float half = 0;
+        for (int i = 0; i < 64; i++)
+        {
+            var p = line.GetPoint(line.Segments * i / 64f);
+            var q = line.GetPoint(line.Segments * (i + 32) / 64f);
+            half = MathF.Max(half, MathF.Max(MathF.Abs(p.X - q.X), MathF.Abs(p.Z - q.Z)) * 0.5f);
+        }
         go.AddComponent<LineRenderer>(l =>
         {
-            l.startWidth = l.endWidth = 9f;
+            l.startWidth = l.endWidth = MathF.Max(9f, half * 0.028f);
             l.startColor = l.endColor = LineColor;
             l.loop = false;
         });
@@ -95,7 +103,9 @@ public static class MinimapHud
         {
             t.Spline = line;
             t.VehicleList = cars.ToArray();
+            t.VehicleQuadSize = MathF.Max(t.VehicleQuadSize, half * 0.1f);
         });
+
         if (canvas != null) Frame(canvas, picture, position ?? new Vector2(48, 250));
         return tool;
     }

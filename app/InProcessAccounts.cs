@@ -16,14 +16,33 @@ static class InProcessAccounts
     static readonly object Gate = new();
     static Task<AccountServer>? _server;
 
-    public static void Configure(string? address)
+    /// <summary>
+    /// An address the game may send passwords to: https anywhere, plain http only to this machine. Null when it is
+    /// fine, else why not.
+    /// </summary>
+    public static string? Refusal(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+            return "must be an http or https address";
+        if (uri.Scheme == "http" && !uri.IsLoopback)
+            return "must use https unless the service runs on this machine (passwords are sent to it)";
+        return null;
+    }
+
+    /// <returns>False (with the reason logged) when the configured address is refused.</returns>
+    public static bool Configure(string? address)
     {
         address ??= Environment.GetEnvironmentVariable(AddressVariable) is { Length: > 0 } v ? v : null;
         if (address != null)
         {
+            if (Refusal(address) is { } why)
+            {
+                Console.Error.WriteLine($"The account service address \"{address}\" {why}");
+                return false;
+            }
             var uri = new Uri(address.EndsWith('/') ? address : address + "/");
             AccountClient.Factory = () => new HttpAccountService(uri);
-            return;
+            return true;
         }
         AccountClient.Factory = () =>
         {
@@ -31,6 +50,7 @@ static class InProcessAccounts
             string folder = Path.Combine(Storage.DataFolder, "accounts");
             return new HttpAccountService(async () => (await Start(folder)).Address);
         };
+        return true;
     }
 
     static Task<AccountServer> Start(string folder)

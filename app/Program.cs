@@ -57,11 +57,12 @@ public static class Program
             try { Directory.CreateDirectory(o.DataDir); }
             catch (Exception e) { Console.Error.WriteLine($"--data-dir \"{o.DataDir}\" cannot be used: {e.Message}"); return 1; }
         }
-        if (o.AccountsUrl != null && (!Uri.TryCreate(o.AccountsUrl, UriKind.Absolute, out var accountsUri) || accountsUri.Scheme is not ("http" or "https")))
+        if (o.AccountsUrl != null && InProcessAccounts.Refusal(o.AccountsUrl) is { } refused)
         {
-            Console.Error.WriteLine("--accounts-url must be an http or https address");
+            Console.Error.WriteLine("--accounts-url " + refused);
             return 1;
         }
+        if (!InProcessAccounts.Configure(o.AccountsUrl)) return 1;
         QualityLevel? quality = null;
         if (o.Quality != null)
         {
@@ -98,7 +99,6 @@ public static class Program
         // Medium unless asked: without a GPU, High's 4x MSAA alone costs as much as the rest of a frame.
         else RenderQuality.level = QualityLevel.Medium;
 
-        InProcessAccounts.Configure(o.AccountsUrl);
         Plugins.Scripts.GameSetup.RegisterAll();
         // The tool scenes (demo, sandbox, effects bench, content previews) open with --scene like the game's.
         Plugins.Scripts.Tools.ToolScenes.Register();

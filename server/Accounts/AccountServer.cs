@@ -71,6 +71,9 @@ public sealed class AccountServer : IAsyncDisposable
     {
         if (o.Pbkdf2Iterations < 1) throw new ArgumentException("Pbkdf2Iterations must be positive");
         if (!IPAddress.TryParse(o.BindAddress, out var bind)) throw new ArgumentException($"\"{o.BindAddress}\" is not an IP address");
+        // Passwords cross this connection: anything but loopback needs TLS.
+        if (!IPAddress.IsLoopback(bind) && o.CertificatePath.Length == 0)
+            throw new ArgumentException($"Listening on {o.BindAddress} needs a certificate (HTTPS); plain HTTP is for 127.0.0.1 only");
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -92,7 +95,12 @@ public sealed class AccountServer : IAsyncDisposable
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             k.Limits.MaxRequestLineSize = 4 * 1024;
             k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
-            k.Listen(bind, o.Port);
+            k.Listen(bind, o.Port, listen =>
+            {
+                if (o.CertificatePath.Length > 0)
+                    listen.UseHttps(System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(
+                        o.CertificatePath, o.CertificatePassword.Length > 0 ? o.CertificatePassword : null));
+            });
         });
 
         builder.Services.AddSingleton(o);

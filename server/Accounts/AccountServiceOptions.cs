@@ -10,6 +10,9 @@ public sealed class AccountServiceOptions
     public string BindAddress { get; set; } = "127.0.0.1";
     /// <summary>0 picks a free port; read the one taken from <see cref="AccountServer.Address"/>.</summary>
     public int Port { get; set; }
+    /// <summary>A PKCS#12 (.pfx) certificate: with one the service speaks HTTPS only. Plain HTTP is for 127.0.0.1.</summary>
+    public string CertificatePath { get; set; } = "";
+    public string CertificatePassword { get; set; } = "";
     /// <summary>Base of the links in mail (scheme, host, port). Empty: the address the service listens on.</summary>
     public string PublicUrl { get; set; } = "";
 

@@ -15,6 +15,8 @@ public static class AccountsHosting
             BindAddress = o.Bind,
             Port = o.AccountsPort,
             PublicUrl = o.AccountsPublicUrl,
+            CertificatePath = o.AccountsCertificate.Length > 0 ? Path.GetFullPath(o.AccountsCertificate) : "",
+            CertificatePassword = env("DRIFT_ACCOUNTS_CERT_PASSWORD") ?? "",
         };
         if (env("DRIFT_MAIL_FROM") is { Length: > 0 } from) options.MailFrom = from;
         if (env("DRIFT_SMTP_HOST") is { Length: > 0 } host)

@@ -21,6 +21,7 @@ public sealed class ServerArgs
     public int AccountsPort { get; private set; } = 5080;
     public string AccountsData { get; private set; } = "accounts-data";
     public string AccountsPublicUrl { get; private set; } = "";
+    public string AccountsCertificate { get; private set; } = "";
     public bool Help { get; private set; }
     public string? Error { get; private set; }
 
@@ -48,6 +49,8 @@ public sealed class ServerArgs
           --accounts-public-url URL
                               start of the links in reset mail, e.g. https://accounts.example.com
                               (DRIFT_ACCOUNTS_PUBLIC_URL; default the service's own address)
+          --accounts-cert PFX the account service speaks HTTPS with this certificate (DRIFT_ACCOUNTS_CERT; its
+                              password in DRIFT_ACCOUNTS_CERT_PASSWORD); needed on any address but 127.0.0.1
                               Mail goes to the outbox unless DRIFT_SMTP_HOST is set (with DRIFT_SMTP_PORT,
                               DRIFT_SMTP_SECURITY starttls|ssl|none, DRIFT_SMTP_USER, DRIFT_SMTP_PASSWORD and
                               DRIFT_MAIL_FROM; the password only from the environment, never the command line)
@@ -61,7 +64,7 @@ public sealed class ServerArgs
         var a = new ServerArgs();
         var values = new Dictionary<string, string>();
         string[] names = { "port", "http-port", "bind", "public-host", "node-name", "cluster", "cluster-id", "silo-port", "gateway-port",
-            "accounts-port", "accounts-data", "accounts-public-url" };
+            "accounts-port", "accounts-data", "accounts-public-url", "accounts-cert" };
         foreach (var n in names)
             if (env("DRIFT_" + n.Replace('-', '_').ToUpperInvariant()) is { Length: > 0 } v) values[n] = v;
         if (env("DRIFT_FAST_FAILOVER") == "1") a.FastFailover = true;
@@ -114,6 +117,7 @@ public sealed class ServerArgs
         }
         a.AccountsData = values.GetValueOrDefault("accounts-data", "accounts-data");
         a.AccountsPublicUrl = values.GetValueOrDefault("accounts-public-url", "");
+        a.AccountsCertificate = values.GetValueOrDefault("accounts-cert", "");
         if (a.AccountsPublicUrl.Length > 0 && (!Uri.TryCreate(a.AccountsPublicUrl, UriKind.Absolute, out var pub) || pub.Scheme is not ("http" or "https")))
             return a.Fail($"--accounts-public-url must be an http or https address, not \"{a.AccountsPublicUrl}\".");
         if (a.NoRooms && !a.Accounts) return a.Fail("--no-rooms leaves nothing to run without --accounts.");

@@ -33,6 +33,7 @@ public static unsafe class GpuCache
         public FilterMode filter;
         public TextureWrapMode wrap;
         public int w, h;
+        public int lastUsedFrame;
     }
 
     static readonly Dictionary<PMesh, MeshEntry> Meshes = new(ReferenceEqualityComparer.Instance);
@@ -54,6 +55,17 @@ public static unsafe class GpuCache
             foreach (var kv in Meshes)
                 if (_frame - kv.Value.lastUsedFrame > 600) (dead ??= new()).Add(kv.Key);
             if (dead != null) foreach (var m in dead) { Free(Meshes[m]); Meshes.Remove(m); }
+            // Pictures too: every car model shown makes its own decal textures, and a table that held them would keep
+            // every one ever shown (and its pixels) alive. One drawn again is simply uploaded again.
+            List<Platform.Texture>? idle = null;
+            foreach (var kv in Textures)
+                if (!kv.Value.isTarget && _frame - kv.Value.lastUsedFrame > 600) (idle ??= new()).Add(kv.Key);
+            if (idle != null)
+                foreach (var t in idle)
+                {
+                    if (Textures[t].tex.Id != 0) Raylib.UnloadTexture(Textures[t].tex);
+                    Textures.Remove(t);
+                }
         }
     }
 
@@ -221,6 +233,7 @@ public static unsafe class GpuCache
         if (t is Platform.RenderTexture rt) { flipY = true; return GetTarget(rt).Texture; }
         var tex = (Platform.Texture2D)t;
         if (!Textures.TryGetValue(t, out var e)) Textures[t] = e = new TexEntry();
+        e.lastUsedFrame = _frame;
         if (e.version != t.version || e.tex.Id == 0)
         {
             var data = tex.GetRawTextureData();

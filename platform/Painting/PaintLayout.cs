@@ -37,7 +37,6 @@ public sealed class PaintLayout
         public int chartCount;
         public float texelsPerUnit;
         public string signature = "";
-        public TexelMap? texels;
     }
 
     // Every car model shown builds its meshes anew: the same geometry is laid out once per run.
@@ -522,11 +521,13 @@ public sealed class PaintLayout
     /// <summary>Texels that show the surface (charts and their gutters); the first call maps them.</summary>
     public int texelCount => texels.index.Length;
 
+    // Kept with the mesh, not with the remembered plan: a few megabytes for a body, needed only while it is painted.
+    TexelMap? _texels;
     internal TexelMap texels
     {
         get
         {
-            lock (_plan) return _plan.texels ??= TexelMap.Build(_mesh, width, height);
+            lock (_plan) return _texels ??= TexelMap.Build(_mesh, width, height);
         }
     }
 }

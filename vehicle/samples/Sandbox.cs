@@ -49,13 +49,93 @@ public static class Sandbox
         }
 
         var car = DefaultCar.Create(new Vector3(0f, 0.3f, 0f), Quaternion.Identity, null, "Car");
+        var spline = Loop(out var knots);
+        var cars = new List<PlayerVehicle> { new() { PlayerName = "Player", Vehicle = car } };
+        // Two computer drivers on the loop behind the start, and the car built from primitives beside it.
+        for (int i = 0; i < 2; i++)
+        {
+            // Between two knots, facing the next (the spline itself is made when the scene wakes).
+            var at = (knots[1 + 4 * i] + knots[2 + 4 * i]) * 0.5f;
+            var dir = knots[2 + 4 * i] - knots[1 + 4 * i];
+            var ai = DefaultCar.Create(at + Vector3.UnitY * 0.3f, Quat.LookRotation(Vector3.Normalize(dir)), null, "AI " + (i + 1));
+            ai.mStandardInput.setEnabled(false);
+            ai.gameObject.AddComponent<AIController>(a =>
+            {
+                a.Vehicle = ai;
+                a.Spline = spline;
+                a.SpeedCurve = new AnimationCurve(new Keyframe(0f, 90f), new Keyframe(10f, 65f), new Keyframe(30f, 42f), new Keyframe(90f, 25f), new Keyframe(180f, 20f));
+                a.Active = true;
+            });
+            cars.Add(new PlayerVehicle { PlayerName = "AI " + (i + 1), Vehicle = ai });
+        }
+        var runtimeGo = new GameObject("RuntimeCar");
+        runtimeGo.transform.position = new Vector3(-12f, 0.2f, 0f);
+        var runtime = runtimeGo.AddComponent<RuntimeSample>(r => r.mWindowRect = BenchLayout.Runtime);
+        runtime.build();
+        cars.Add(new PlayerVehicle { PlayerName = "Runtime", Vehicle = runtime.mVehicle });
+
+        foreach (var pv in cars)
+        {
+            var v = pv.Vehicle!;
+            v.gameObject.AddComponent<Statistics>(st =>
+            {
+                st.Vehicle = v;
+                st.Spline = spline;
+                st.mWindowRect = BenchLayout.Statistics;
+                st.mScoreRect = BenchLayout.DriftScore;
+            });
+            v.gameObject.AddComponent<MyDebug>(d =>
+            {
+                d.Vehicle = v;
+                d.mWindowRect = BenchLayout.Debug;
+            });
+        }
 
         var cam = new GameObject("Main Camera");
         cam.tag = "MainCamera";
         cam.AddComponent<Camera>();
-        cam.AddComponent<SandboxChaseCamera>().Target = car;
-        cam.AddComponent<SandboxReadout>().Car = car;
-        cam.AddComponent<SandboxTools>().Car = car;
+        var chase = cam.AddComponent<SandboxChaseCamera>();
+        chase.Target = car;
+        var readout = cam.AddComponent<SandboxReadout>();
+        readout.Car = car;
+        var tools = cam.AddComponent<SandboxTools>(t => { t.Car = car; t.ResetKey = Key.None; });
+
+        var bench = new GameObject("TestBench");
+        var manager = bench.AddComponent<CarManager>(m =>
+        {
+            m.VehicleList = cars.ToArray();
+            m.Camera = chase;
+            m.Spline = spline;
+            m.ShowRankings = true;
+            m.RankingsX = BenchLayout.RankingsX;
+            m.mWindowRect = BenchLayout.CarSelect;
+        });
+        manager.VehicleActivated += v =>
+        {
+            readout.Car = v;
+            tools.follow(v);
+        };
+        // After the cars, so it records every car's step.
+        bench.AddComponent<RewindReplay>(r =>
+        {
+            r.VehicleList = cars.Select(c => c.Vehicle!).ToArray();
+            r.mWindowRect = BenchLayout.Rewind;
+        });
+    }
+
+    /// <summary>A closed loop for the computer drivers and lap times, on the open ground behind the start.</summary>
+    static SplineTool Loop(out Vector3[] knots)
+    {
+        var go = new GameObject("SandboxLoop");
+        const int n = 12;
+        knots = new Vector3[n];
+        for (int i = 0; i < n; i++)
+        {
+            float a = i * MathF.Tau / n;
+            var knot = new GameObject("Knot" + i, go.transform);
+            knot.transform.position = knots[i] = new Vector3(70f * MathF.Sin(a), 0f, -150f + 100f * MathF.Cos(a));
+        }
+        return go.AddComponent<SplineTool>(s => s.Type = CubicBezierPath.Type.Closed);
     }
 
     static void Ground(Material material)
@@ -78,6 +158,25 @@ public static class Sandbox
         go.AddComponent<MeshRenderer>().sharedMaterial = material;
         return go;
     }
+}
+
+/// <summary>
+/// Where the bench's windows go: along the bottom between the axle windows and the right edge, below the
+/// telemetry, so neither covers the other nor the read-out at the top left.
+/// </summary>
+public static class BenchLayout
+{
+    static float W => Screen.width;
+    static float H => Screen.height;
+    static float Bottom => H - 180f;
+    public static Rect Statistics => new(365, Bottom, 125, 150);
+    public static Rect Rewind => new(495, Bottom, 125, 140);
+    public static Rect CarSelect => new(625, Bottom, 125, 115);
+    public static Rect Debug => new(755, Bottom, 100, 100);
+    public static Rect Runtime => new(W - 265, H - 185, 260, 180);
+    /// <summary>Under the wheels window, in the middle.</summary>
+    public static Rect DriftScore => new(W * 0.5f - 125, 165, 250, 50);
+    public static float RankingsX => W - 100;
 }
 
 /// <summary>Follows the car from behind and above, turning with it but lagging a little.</summary>

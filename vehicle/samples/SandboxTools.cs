@@ -27,13 +27,21 @@ public sealed class SandboxTools : Behaviour
 
     protected override void Start()
     {
-        if (Car == null)
-            return;
-        mAssists = Car.GetComponent<ArcadeAssists>();
-        var o = Car.mTelemetry ??= new TelemetryOptions();
-        o.Show = o.ShowVehicle = o.ShowWheels = o.ShowAxles = o.ShowEngine = o.ShowTransmission = o.ShowInput = o.ShowAeroDynamics = true;
+        if (Car != null)
+            follow(Car);
         if (TelemetryRequested())
             DebugGui.visible = true;
+    }
+
+    /// <summary>Another car takes the telemetry (one car's windows at a time: they share their places).</summary>
+    public void follow(Vehicle car)
+    {
+        if (Car != null && !ReferenceEquals(Car, car) && Car.mTelemetry != null)
+            Car.mTelemetry.Show = false;
+        Car = car;
+        mAssists = car.GetComponent<ArcadeAssists>();
+        var o = car.mTelemetry ??= new TelemetryOptions();
+        o.Show = o.ShowVehicle = o.ShowWheels = o.ShowAxles = o.ShowEngine = o.ShowTransmission = o.ShowInput = o.ShowAeroDynamics = true;
     }
 
     protected override void Update()
@@ -104,6 +112,6 @@ public sealed class SandboxTools : Behaviour
             line("recover " + mAssists.LastOverSteerTorque.ToString("f0", c) + " / " + mAssists.LastUnderSteerTorque.ToString("f0", c) + " Nm");
             line("rear grip " + Car.mAxleList[1].mWheelLeft.mLatFriction.ToString("f2", c));
         }
-        line("[R] reset  [F1] telemetry");
+        line(ResetKey == Key.None ? "[R] reset  [N] next car  [F1] telemetry" : "[R] reset  [F1] telemetry");
     }
 }

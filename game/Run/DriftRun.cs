@@ -24,6 +24,7 @@ public class DriftRun : Behaviour
     public LevelCompletePanel? Results;
     public DriftHud? Hud;
     public CarReset? Reset;
+    public RunRewind? Rewind;
     /// <summary>The track this run is on, for its best score; -1 where the run has no track.</summary>
     public int TrackIndex = -1;
     /// <summary>The car of the run when no manager gives one (a test scene, an online car).</summary>
@@ -98,8 +99,16 @@ public class DriftRun : Behaviour
             c.Cue = cue;
             c.CueFill = cueFill;
         });
+        var (rewindCue, rewindFill) = RunUi.BuildRewindCue(hud);
+        var rewind = runGo.AddComponent<RunRewind>(w =>
+        {
+            w.Scorer = scorer;
+            w.Cue = rewindCue;
+            w.CueFill = rewindFill;
+        });
         var run = runGo.AddComponent<DriftRun>(r =>
         {
+            r.Rewind = rewind;
             r.Manager = manager;
             r.Timer = timer;
             r.Scorer = scorer;
@@ -133,6 +142,7 @@ public class DriftRun : Behaviour
         Vehicle = v;
         if (Scorer != null) Scorer.Vehicle = v;
         if (Reset != null) Reset.Vehicle = v;
+        if (Rewind != null) Rewind.Vehicle = v;
         if (v != null && (!Released || Ended)) Hold(v, true);
     }
 
@@ -150,6 +160,7 @@ public class DriftRun : Behaviour
         if (Vehicle != null) Hold(Vehicle, false);
         if (Scorer != null) Scorer.IsScoring = true;
         if (Reset != null) Reset.Armed = true;
+        if (Rewind != null) Rewind.Armed = true;
         Manager?.OnCountDownEnd.Invoke(true);
     }
 
@@ -163,6 +174,11 @@ public class DriftRun : Behaviour
         }
         Ended = true;
         if (Reset != null) Reset.Armed = false;
+        if (Rewind != null)
+        {
+            Rewind.Armed = false;
+            Rewind.End();
+        }
         StopCar();
 
         float longest = 0f, time = 0f, distance = 0f;

@@ -203,6 +203,42 @@ public class DriftingScoreHandler : Behaviour
         DriftLost?.Invoke(lost);
     }
 
+    /// <summary>Every figure of the scorer at one moment, to put it back there (the rewind). Holds no references.</summary>
+    public struct Snapshot
+    {
+        public float currentDrift, totalDrift, totalDriftTime, calculatedDrift, currentAngle, travelAngle, currentDriftTime, lastDriftTime, score;
+        public float sinceDriftEnded, endingFor, totalAtStart, timeAtStart, scoreAtStart, calculatedAtStart;
+        public Vector3 lastDriftPos;
+        public int drifts, combo, bestCombo, spinOuts;
+        public bool driftAdded, isDrifting, recovered;
+        internal int phase;
+    }
+
+    public void Save(ref Snapshot s)
+    {
+        s.currentDrift = mCurrentDrift; s.totalDrift = mTotalDrift; s.totalDriftTime = TotalDriftTime; s.calculatedDrift = CalculatedDrift;
+        s.currentAngle = CurrentAngle; s.travelAngle = TravelAngle; s.currentDriftTime = CurrentDriftTime; s.lastDriftTime = LastDriftTime;
+        s.score = Score; s.sinceDriftEnded = _sinceDriftEnded; s.endingFor = _endingFor; s.totalAtStart = _totalAtStart;
+        s.timeAtStart = _timeAtStart; s.scoreAtStart = _scoreAtStart; s.calculatedAtStart = _calculatedAtStart; s.lastDriftPos = mLastDriftPos;
+        s.drifts = AllDrifts.Count; s.combo = Combo; s.bestCombo = BestCombo; s.spinOuts = SpinOuts;
+        s.driftAdded = DriftAdded; s.isDrifting = IsDrifting; s.recovered = _recovered; s.phase = (int)_phase;
+    }
+
+    /// <summary>
+    /// Back to a saved moment: drifts booked since are dropped (the list only grows during a run), the drift that
+    /// was in progress then is in progress again, and no event is raised.
+    /// </summary>
+    public void Restore(in Snapshot s)
+    {
+        mCurrentDrift = s.currentDrift; mTotalDrift = s.totalDrift; TotalDriftTime = s.totalDriftTime; CalculatedDrift = s.calculatedDrift;
+        CurrentAngle = s.currentAngle; TravelAngle = s.travelAngle; CurrentDriftTime = s.currentDriftTime; LastDriftTime = s.lastDriftTime;
+        Score = s.score; _sinceDriftEnded = s.sinceDriftEnded; _endingFor = s.endingFor; _totalAtStart = s.totalAtStart;
+        _timeAtStart = s.timeAtStart; _scoreAtStart = s.scoreAtStart; _calculatedAtStart = s.calculatedAtStart; mLastDriftPos = s.lastDriftPos;
+        if (AllDrifts.Count > s.drifts) AllDrifts.RemoveRange(s.drifts, AllDrifts.Count - s.drifts);
+        Combo = s.combo; BestCombo = s.bestCombo; SpinOuts = s.spinOuts;
+        DriftAdded = s.driftAdded; IsDrifting = s.isDrifting; _recovered = s.recovered; _phase = (Phase)s.phase;
+    }
+
     /// <summary>Books the drift in progress as finished (the run ends in mid-drift); nothing when not drifting.</summary>
     public void FinishDrift()
     {

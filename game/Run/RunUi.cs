@@ -197,6 +197,30 @@ public static class RunUi
         return (chip.gameObject, fill);
     }
 
+    /// <summary>The chip shown while the rewind plays: a caption and a bar of the seconds left to rewind.</summary>
+    public static (GameObject cue, Image fill) BuildRewindCue(DriftHud hud)
+    {
+        var chip = Ui.Panel(hud, "RewindCue");
+        chip.raycastTarget = false;
+        chip.cornerRadius = 30f;
+        chip.rectTransform.Place(Ui.Top, new Vector2(0, 440), new Vector2(420, 92));
+        chip.rectTransform.InPortrait(Ui.Top, new Vector2(0, PortraitDrop + 440f));
+        var caption = Ui.Label(chip, "RewindCueText", "<< REWIND", UiStyle.smallFontSize, TextAnchor.MiddleCenter, bold: true);
+        caption.wrap = false;
+        caption.rectTransform.Place(Ui.Top, new Vector2(0, 8), new Vector2(380, 36));
+        var track = Ui.Image(chip, "RewindCueTrack", new Color(1f, 1f, 1f, 0.15f), 8f);
+        track.raycastTarget = false;
+        track.rectTransform.Place(Ui.Bottom, new Vector2(0, -18), new Vector2(340, 16));
+        var fill = Ui.Image(track, "RewindCueFill", UiStyle.accent, 8f);
+        fill.raycastTarget = false;
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillAmount = 0f;
+        fill.rectTransform.Stretch();
+        chip.gameObject.SetActive(false);
+        return (chip.gameObject, fill);
+    }
+
     public static LevelCompletePanel BuildResults(DriftRun run)
     {
         // Over everything of the track, the pause button included.

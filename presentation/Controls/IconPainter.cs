@@ -133,4 +133,11 @@ public static class IconPainter
         float head = Triangle(p, at + tangent * 0.34f, at + radial * 0.27f, at - radial * 0.27f);
         return MathF.Min(arc, head);
     }, "Icon Reset");
+
+    static Texture2D? _rewind;
+
+    /// <summary>Two triangles pointing left: play back.</summary>
+    public static Texture2D Rewind => _rewind ??= Paint(128, p => MathF.Min(
+        Triangle(p, new Vector2(-0.85f, 0f), new Vector2(0f, 0.6f), new Vector2(0f, -0.6f)),
+        Triangle(p, new Vector2(0f, 0f), new Vector2(0.85f, 0.6f), new Vector2(0.85f, -0.6f))), "Icon Rewind");
 }

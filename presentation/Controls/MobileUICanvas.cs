@@ -94,6 +94,8 @@ public static class MobileUICanvas
 
         // Rarely needed, so small and out of the thumbs' way, above the steering.
         MakeButton(canvas, "ResetButton", Ui.BottomLeft, new Vector2(Margin, steerY - SteerSize.Y - Gap), ResetSize, IconPainter.ResetArrow, new Vector2(0.36f, 0.62f), "RESET", iconLeft: true);
+        // Beside the reset: held, it plays the last seconds backwards.
+        MakeButton(canvas, "RewindButton", Ui.BottomLeft, new Vector2(Margin + ResetSize.X + Gap, steerY - SteerSize.Y - Gap), ResetSize, IconPainter.Rewind, new Vector2(0.36f, 0.62f), "REWIND", iconLeft: true);
         _ = leftB; _ = rightB;
     }
 

@@ -89,7 +89,7 @@ public class RewindReplay : Behaviour
         if (mState != State.PLAY || mStateBuffers.Length == 0)
             return;
         var state = mStateBuffers[vehicle, mPlayIndex];
-        state.mStateTime = mTime + Time.fixedDeltaTime;
+        state.mStateTime = mTime;
         VehicleList[vehicle].saveState(ref state);
         mRecordedThisStep = true;
     }

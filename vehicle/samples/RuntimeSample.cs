@@ -36,6 +36,8 @@ public class RuntimeSample : Behaviour
     {
         if (mVehicle != null)
             return;
+        // The default tire model the wheels look for.
+        KavrelResources.Register();
         sGrey ??= new Material("Materials/grey", new Color(0.5f, 0.5f, 0.52f));
         sChecker ??= new Material("Materials/checker1", new Color(0.9f, 0.9f, 0.9f)) { mainTexture = checker() };
         var root = gameObject;
@@ -166,6 +168,13 @@ public class RuntimeSample : Behaviour
         mWindow ??= window;
         mWindowRect = DebugGui.Window(mWinID, mWindowRect, mWindow, "Runtime Car");
         apply();
+    }
+
+    /// <summary>Where slider <paramref name="row"/> (0 suspension … 4 rear ratio) lies on the screen.</summary>
+    public Rect sliderRect(int row)
+    {
+        float lw = mWindowRect.width * 0.58f, sw = mWindowRect.width - lw - 20f;
+        return new Rect(mWindowRect.x + 10 + lw, mWindowRect.y + 24f + 22f * row + 2, sw, 16);
     }
 
     void window(int id)

@@ -64,7 +64,9 @@ public class Statistics : Behaviour
             return;
         }
 
-        bool forwardGear = car.mTransmission.mCurGear > 0;
+        // A shift sits in neutral for its change time; a stopwatch keeps running through it.
+        var gearbox = car.mTransmission;
+        bool forwardGear = gearbox.mCurGear > 0 || (gearbox.mCurGear == 0 && gearbox.mNextGear > 0);
         if (!mGot100Result && forwardGear)
         {
             if (v < 100f) mZero100Time += dt;

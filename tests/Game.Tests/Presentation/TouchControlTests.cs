@@ -219,7 +219,7 @@ public class TouchControlTests : IDisposable
     {
         Screen.SetSize(w, h);
         Scene();
-        var names = MobileInput.ButtonNames.Append(MobileInput.NitroButtonName).Append("ResetButton").ToArray();
+        var names = MobileInput.ButtonNames.Append(MobileInput.NitroButtonName).Append("ResetButton").Append("RewindButton").ToArray();
         var rects = names.Select(n => RectTransform.Of(UiTest.Find(n)).screenRect).ToArray();
         foreach (var r in rects)
         {

@@ -33,6 +33,8 @@ public class CarManager : Behaviour
     public float CountDown;
     public Key NextCarKey = Key.N;
     public Key ResetKey = Key.R;
+    /// <summary>A car further than this (m) from the spline is put upright where it is instead of onto the track.</summary>
+    public float ResetMaxDistance = float.PositiveInfinity;
     /// <summary>Left edge of the ranking; 0 puts it 125 px from the right.</summary>
     public float RankingsX;
     public Rect mWindowRect;
@@ -157,10 +159,10 @@ public class CarManager : Behaviour
         var v = currentVehicle;
         if (v == null || v.destroyed)
             return;
-        if (Spline?.getPath() != null)
+        float p = Spline?.getPath() != null ? Spline.getClosestParam(v.transform.position) : 0f;
+        var at = Spline?.getPoint(p) ?? Vector3.Zero;
+        if (Spline?.getPath() != null && Vector3.Distance(at, v.transform.position) <= ResetMaxDistance)
         {
-            float p = Spline.getClosestParam(v.transform.position);
-            var at = Spline.getPoint(p);
             var ahead = Spline.getPoint(MathF.Min(p + 0.1f, mSplineMaxParam > 0f ? mSplineMaxParam : p + 0.1f));
             var dir = ahead - at;
             dir.Y = 0f;
@@ -170,9 +172,11 @@ public class CarManager : Behaviour
         }
         else
         {
-            var f = v.transform.forward;
+            // A little up, so an overturned car does not start inside the ground.
+            var t = v.transform;
+            var f = t.forward;
             float yaw = MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg;
-            v.reset(v.transform.position, Quat.Euler(0f, yaw, 0f));
+            v.reset(new Vector3(t.position.X, MathF.Max(t.position.Y, 0f) + 0.5f, t.position.Z), Quat.Euler(0f, yaw, 0f));
         }
     }
 

@@ -107,6 +107,8 @@ public static class Sandbox
             m.Camera = chase;
             m.Spline = spline;
             m.ShowRankings = true;
+            // Onto the loop only from near it; out on the open ground, upright where the car is.
+            m.ResetMaxDistance = 25f;
             m.RankingsX = BenchLayout.RankingsX;
             m.mWindowRect = BenchLayout.CarSelect;
         });

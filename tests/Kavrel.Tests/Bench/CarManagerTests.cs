@@ -122,5 +122,14 @@ public class CarManagerTests : IDisposable
         var along = Vector3.Normalize(spline.getPoint(p + 0.1f) - on);
         Assert.True(Vector3.Dot(a.transform.forward, along) > 0.95f);
         Assert.True(Vector3.Dot(a.transform.up, Vector3.UnitY) > 0.99f);
+
+        // Far from the track, with a reach set: upright where it is, keeping its heading.
+        m.ResetMaxDistance = 25f;
+        a.transform.SetPositionAndRotation(new Vector3(100f, 1f, 100f), Quat.Euler(0f, 30f, 170f));
+        m.resetCurrent();
+        Assert.Equal(100f, a.transform.position.X, 2);
+        var f = a.transform.forward;
+        Assert.Equal(30f, MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg, 1);
+        Assert.True(Vector3.Dot(a.transform.up, Vector3.UnitY) > 0.999f);
     }
 }

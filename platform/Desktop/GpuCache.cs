@@ -55,8 +55,8 @@ public static unsafe class GpuCache
             foreach (var kv in Meshes)
                 if (_frame - kv.Value.lastUsedFrame > 600) (dead ??= new()).Add(kv.Key);
             if (dead != null) foreach (var m in dead) { Free(Meshes[m]); Meshes.Remove(m); }
-            // Pictures too: every car model shown makes its own decal textures, and a table that held them would keep
-            // every one ever shown (and its pixels) alive. One drawn again is simply uploaded again.
+            // Pictures too: a model built again makes its own paint textures, and a table that held them would keep every
+            // one ever shown (and its pixels) alive. One drawn again is simply uploaded again.
             List<Platform.Texture>? idle = null;
             foreach (var kv in Textures)
                 if (!kv.Value.isTarget && _frame - kv.Value.lastUsedFrame > 600) (idle ??= new()).Add(kv.Key);

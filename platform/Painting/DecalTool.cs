@@ -69,7 +69,7 @@ public sealed class DecalTool : Component
         return any;
     }
 
-    /// <summary>Takes any preview off every paintable texture (the pointer left the car, painting stopped).</summary>
+    /// <summary>Takes any preview off every paintable texture (the pointer left the model, painting stopped).</summary>
     public static void ClearPreview()
     {
         foreach (var p in PaintableTexture.All)

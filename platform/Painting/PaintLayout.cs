@@ -39,7 +39,7 @@ public sealed class PaintLayout
         public string signature = "";
     }
 
-    // Every car model shown builds its meshes anew: the same geometry is laid out once per run.
+    // A model built again (shown once more) brings new meshes of the same geometry: each geometry is laid out once a run.
     static readonly Dictionary<(ulong, int, int), Plan> Plans = new();
     const int MaxPlans = 128;
 

@@ -17,6 +17,8 @@ public static class GameSetup
         ConsentScene.Register(AccountsLook.Instance, MainMenu, EnsureServices);
         TrackScenes.Register();
         MainMenuScene.Register();
+        // The vehicle package's test bench, which Settings opens for players who like to tinker.
+        Kavrel.Samples.Sandbox.Register();
     }
 
     /// <summary>

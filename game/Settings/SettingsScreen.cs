@@ -10,7 +10,7 @@ namespace Plugins.Scripts;
 /// Music), bars "GraphicsBar1".., "VFXButton" with label "VFXText", "HapticButton" with "HapticText",
 /// "TouchControlsButton" with "TouchControlsText", "PrivacyPolicyButton" and "EulaButton" (they open the
 /// policy panel, see <see cref="PolicyPanel"/>), "AccountButton" (sign-in, sign-out and the player's name, see
-/// <see cref="Accounts.AccountScreen"/>), and "CloseSettingsButton", which hides the overlay.
+/// <see cref="Accounts.AccountScreen"/>), "TestBenchButton" (the sandbox, Escape there comes back) and "CloseSettingsButton", which hides the overlay.
 /// </summary>
 public static class SettingsScreen
 {
@@ -42,6 +42,10 @@ public static class SettingsScreen
         var touchHint = Ui.Label(panelBox, "TouchControlsHint", "Auto: shown after a touch, hidden after keys or a gamepad", UiStyle.smallFontSize, TextAnchor.MiddleLeft);
         touchHint.color = UiStyle.textDim;
         touchHint.rectTransform.Place(Ui.TopLeft, new Vector2(DownX + 240, RowY(5)), new Vector2(PanelWidth - DownX - 240 - LabelX, ArrowSize));
+
+        // For players who like to tinker: the vehicle package's test bench, with its windows open.
+        var bench = Ui.Button(panelBox, "TestBenchButton", "Test bench");
+        bench.rectTransform.Place(Ui.TopRight, new Vector2(-LabelX, RowY(3)), new Vector2(300, ArrowSize));
 
         // The documents the player agreed to, readable again at any time.
         const float bottomWidth = 300, bottomGap = 24;
@@ -78,6 +82,7 @@ public static class SettingsScreen
         privacy.onClick.AddListener(() => { AudioManager.Click(); policy.Show(PolicyDocument.PrivacyPolicy); });
         eula.onClick.AddListener(() => { AudioManager.Click(); policy.Show(PolicyDocument.Eula); });
         account.onClick.AddListener(() => { AudioManager.Click(); accountScreen.Show(); });
+        bench.onClick.AddListener(() => { AudioManager.Click(); OpenTestBench(); });
         close.onClick.AddListener(() =>
         {
             AudioManager.Click();
@@ -90,6 +95,15 @@ public static class SettingsScreen
         ScreenLook.Keys(overlay, null, close);
         overlay.gameObject.SetActive(false);
         return overlay.gameObject;
+    }
+
+    /// <summary>Leaves the garage for the sandbox; Escape there comes back.</summary>
+    public static void OpenTestBench()
+    {
+        Kavrel.Samples.Sandbox.Register();
+        Kavrel.Samples.Sandbox.BackScene = GameSetup.MainMenu;
+        if (LoadingScreen.Load(Kavrel.Samples.Sandbox.SceneName) != null)
+            DebugGui.visible = true;
     }
 
     static float RowY(int row) => FirstRowY + row * RowHeight;

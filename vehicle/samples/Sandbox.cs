@@ -12,6 +12,15 @@ public static class Sandbox
 {
     public const string SceneName = "Sandbox";
 
+    sealed class State { public string? back; }
+
+    /// <summary>Where Escape leads from the sandbox (the game's garage when the player opened it); none: Escape does nothing.</summary>
+    public static string? BackScene
+    {
+        get => EngineContext.Current.Get<State>().back;
+        set => EngineContext.Current.Get<State>().back = value;
+    }
+
     /// <summary>Registers the scene and the default car template. Idempotent.</summary>
     public static void Register()
     {

@@ -50,6 +50,13 @@ public sealed class SandboxTools : Behaviour
             return;
         if (Input.GetKeyDown(ResetKey))
             resetUpright(Car);
+        var back = Sandbox.BackScene;
+        if (back != null && Input.GetKeyDown(Key.Escape))
+        {
+            // The garage has no use for the bench's windows.
+            DebugGui.visible = false;
+            SceneManager.LoadScene(back);
+        }
         drawGizmos();
     }
 
@@ -112,6 +119,8 @@ public sealed class SandboxTools : Behaviour
             line("recover " + mAssists.LastOverSteerTorque.ToString("f0", c) + " / " + mAssists.LastUnderSteerTorque.ToString("f0", c) + " Nm");
             line("rear grip " + Car.mAxleList[1].mWheelLeft.mLatFriction.ToString("f2", c));
         }
-        line(ResetKey == Key.None ? "[R] reset  [N] next car  [F1] telemetry" : "[R] reset  [F1] telemetry");
+        line(ResetKey == Key.None ? "[R] reset  [N] next car  [F1] windows" : "[R] reset  [F1] windows");
+        if (Sandbox.BackScene != null)
+            line("[Esc] back to the garage");
     }
 }

@@ -160,3 +160,31 @@ public class MenuFlowTests : FlowTestBase
         }
     }
 }
+
+public class TestBenchFlowTests : FlowTestBase
+{
+    [Fact]
+    public void settings_open_the_test_bench_and_escape_comes_back_to_the_garage()
+    {
+        ToMenu();
+        Assert.True(UiTest.Click("SettingsButton"));
+        Assert.True(UiTest.Click("TestBenchButton"));
+        WaitForScene(Kavrel.Samples.Sandbox.SceneName);
+        Frames(5);
+        // The bench opens with its windows: the cars, the recorder and the driven car's statistics.
+        Assert.True(DebugGui.visible);
+        Assert.NotNull(EngineObject.FindObjectOfType<Kavrel.Samples.CarManager>());
+        Assert.NotNull(EngineObject.FindObjectOfType<Kavrel.Samples.RewindReplay>());
+        var titles = DebugGui.layers.Where(l => l.isWindow).SelectMany(l => l.commands.ToArray()).Where(c => c.text != null).Select(c => c.text!).ToList();
+        Assert.Contains("Car Select", titles);
+        Assert.Contains("Rewind/Replay", titles);
+        Assert.Contains("Statistics", titles);
+
+        Input.SetKey(Key.Escape, true);
+        Frames(1);
+        Input.SetKey(Key.Escape, false);
+        WaitForScene(GameSetup.MainMenu);
+        Assert.False(DebugGui.visible);
+        Assert.Empty(Errors);
+    }
+}

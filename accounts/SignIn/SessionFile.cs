@@ -69,6 +69,9 @@ public static class SessionFile
         }
     }
 
+    /// <summary>The token a signed-in player connects to the room service with; empty for a guest.</summary>
+    public static string TokenFor(bool signedIn) => signedIn ? Load()?.Token ?? "" : "";
+
     public static void Delete()
     {
         try { Storage.Delete(FileName); }

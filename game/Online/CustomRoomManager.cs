@@ -119,6 +119,7 @@ public class CustomRoomManager : Behaviour
         // The client of this component's own engine, whichever engine the caller is in.
         var c = _client ??= OnlineService.Client;
         c.NickName = DataHandler.Instance.inGameData.UserName;
+        c.SessionToken = Accounts.SessionFile.TokenFor(DataHandler.Instance.inGameData.IsLoggedIn);
         c.AutomaticallySyncScene = true;
         Log.Warning("connecting");
         if (c.IsConnected)

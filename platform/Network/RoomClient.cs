@@ -30,6 +30,8 @@ public sealed class RoomClient : IDisposable
 
     public RoomClientSettings Settings { get; }
     public string NickName { get; set; } = "Player";
+    /// <summary>A signed-in player's account session: the server then shows the account's name instead of the nickname.</summary>
+    public string SessionToken { get; set; } = "";
     public ClientState State { get; private set; } = ClientState.Disconnected;
     public bool IsConnected => _peer != null && State is ClientState.Connected or ClientState.Joining or ClientState.InRoom;
     public bool InRoom => State == ClientState.InRoom && CurrentRoom != null;
@@ -133,7 +135,7 @@ public sealed class RoomClient : IDisposable
     void StartConnect()
     {
         State = ClientState.Connecting;
-        var hello = Hello.Write(NickName, Settings.ProtocolVersion);
+        var hello = Hello.Write(NickName, Settings.ProtocolVersion, SessionToken);
         var w = new LiteNetLib.Utils.NetDataWriter();
         w.Put(hello);
         IPEndPoint ep;

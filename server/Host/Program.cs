@@ -82,6 +82,7 @@ builder.Services.AddSingleton(sp => new RoomServer(new RoomServerOptions
     BindAddress = IPAddress.Parse(o.Bind),
     PublicHost = o.PublicHost,
     NodeName = o.NodeName,
+    AccountName = accounts == null ? null : token => accounts.AccountOfSession(token)?.DisplayName,
 }, sp.GetRequiredService<IRoomDirectory>(), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Rooms")));
 builder.Services.AddHostedService<RoomService>();
 

@@ -87,7 +87,9 @@ public static class Limits
     public const uint Magic = 0x54465244; // "DRFT"
 
     public const int MaxMessage = 1024;
-    public const int MaxConnectData = 128;
+    public const int MaxConnectData = 192;
+    /// <summary>An account session token in the connect request (the account service's are 43 characters).</summary>
+    public const int MaxSessionToken = 64;
     public const int MaxNick = 24;
     public const int MaxRoomName = 32;
     public const int MaxLobbyName = 32;
@@ -108,19 +110,28 @@ public static class Limits
     public const int DefaultSendRate = 20;
 }
 
-/// <summary>The connect request's data: magic, version, nickname.</summary>
+/// <summary>The connect request's data: magic, version, nickname, and a signed-in player's session token.</summary>
 public static class Hello
 {
-    public static byte[] Write(string nickname, ushort version = Limits.Version) =>
-        new WireWriter(64).U32(Limits.Magic).U16(version).Str(Names.CleanNick(nickname)).ToArray();
+    public static byte[] Write(string nickname, ushort version = Limits.Version, string sessionToken = "")
+    {
+        var w = new WireWriter(128).U32(Limits.Magic).U16(version).Str(Names.CleanNick(nickname));
+        if (sessionToken.Length is > 0 and <= Limits.MaxSessionToken) w.Str(sessionToken);
+        return w.ToArray();
+    }
 
-    public static bool TryRead(ReadOnlySpan<byte> data, out ushort version, out string nickname)
+    public static bool TryRead(ReadOnlySpan<byte> data, out ushort version, out string nickname) =>
+        TryRead(data, out version, out nickname, out _);
+
+    public static bool TryRead(ReadOnlySpan<byte> data, out ushort version, out string nickname, out string sessionToken)
     {
         var r = new WireReader(data);
         nickname = "";
+        sessionToken = "";
         version = 0;
         return data.Length <= Limits.MaxConnectData && r.U32(out uint magic) && magic == Limits.Magic
-            && r.U16(out version) && (version != Limits.Version || (r.Str(out nickname, Limits.MaxNick * 4) && r.AtEnd));
+            && r.U16(out version) && (version != Limits.Version || (r.Str(out nickname, Limits.MaxNick * 4)
+                && (r.AtEnd || (r.Str(out sessionToken, Limits.MaxSessionToken) && r.AtEnd))));
     }
 
     public static byte[] Refusal(RefuseCode code, string message) => new WireWriter(128).U8((byte)code).Str(message).ToArray();

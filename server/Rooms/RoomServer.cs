@@ -139,7 +139,7 @@ public sealed class RoomServer : IDisposable
     void OnConnectionRequest(ConnectionRequest request)
     {
         var data = request.Data.GetRemainingBytesSpan();
-        if (!Hello.TryRead(data, out ushort version, out string nick))
+        if (!Hello.TryRead(data, out ushort version, out string nick, out string sessionToken))
         {
             Interlocked.Increment(ref Stats.refused);
             request.Reject(Hello.Refusal(RefuseCode.Malformed, "This is a game room server; the request was not understood."));
@@ -156,6 +156,14 @@ public sealed class RoomServer : IDisposable
         {
             request.Reject(Hello.Refusal(RefuseCode.ServerFull, "The server is full. Please try again later."));
             return;
+        }
+        if (sessionToken.Length > 0 && _o.AccountName != null)
+        {
+            try
+            {
+                if (_o.AccountName(sessionToken) is { Length: > 0 } account) nick = account;
+            }
+            catch (Exception e) { _log.LogWarning("Account name lookup failed: {Reason}", e.Message); }
         }
         var peer = request.Accept();
         _clients[peer.Id] = new Client(peer, Names.CleanNick(nick), _o, Stopwatch.GetTimestamp());

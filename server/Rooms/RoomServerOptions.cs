@@ -10,6 +10,11 @@ public sealed class RoomServerOptions
     /// <summary>The address other nodes send players to for this node's rooms.</summary>
     public string PublicHost { get; set; } = "127.0.0.1";
     public string NodeName { get; set; } = "node-1";
+    /// <summary>
+    /// The account name of a session token a player connects with, or null (unknown, expired, no name): a signed-in
+    /// player is shown under the account's name, anyone else under the nickname sent. Called on the network thread.
+    /// </summary>
+    public Func<string, string?>? AccountName { get; set; }
     /// <summary>A peer silent for this long is dropped and its room told.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
     public int MaxPeers { get; set; } = 4000;

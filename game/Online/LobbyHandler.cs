@@ -32,6 +32,14 @@ public class LobbyHandler : Behaviour
     public static string RaceScene(int levelIndex) =>
         "Tracks_0" + (levelIndex + 1).ToString(CultureInfo.InvariantCulture) + "_New";
 
+    /// <summary>The race scene this game has: the online name when a scene is registered under it, else the
+    /// track's own scene, so that a room is never sent to a scene that does not exist.</summary>
+    public static string RaceSceneFor(int levelIndex)
+    {
+        string online = RaceScene(levelIndex);
+        return SceneManager.Exists(online) ? online : SceneLoad.TrackSceneName(TrackScenes.BaseName, levelIndex);
+    }
+
     protected override void OnEnable()
     {
         _client = OnlineService.Client;
@@ -105,7 +113,7 @@ public class LobbyHandler : Behaviour
         }
         var c = OnlineService.Client;
         c.CloseRoom();
-        c.LoadLevel(RaceScene(data.inGameData.LevelIndex));
+        c.LoadLevel(RaceSceneFor(data.inGameData.LevelIndex));
     }
 
     /// <summary>The nicknames shown, in order.</summary>

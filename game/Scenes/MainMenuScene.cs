@@ -41,6 +41,9 @@ public static class MainMenuScene
         var canvas = Ui.Canvas("MainMenuCanvas");
         Shade(canvas);
         Header(canvas, out var settingsButton, out var quitButton);
+        // Under the title: built with the garage's own buttons, so every screen that follows is drawn over it.
+        var onlineButton = OnlineScreen.Opener(canvas);
+        onlineButton.rectTransform.Place(Ui.TopLeft, new Vector2(Margin + 4, 212), new Vector2(220, 64));
         var picker = CarChooser(canvas, stand);
         var map = TrackMap(canvas, out var playButton);
         var store = StoreScreen.Build(canvas, stand, MapHeight, Margin);
@@ -71,14 +74,17 @@ public static class MainMenuScene
         customise.HiddenWhileOpen.AddRange(store.Garage);
         customise.HiddenWhileOpen.Add(settingsButton.gameObject);
         customise.HiddenWhileOpen.Add(quitButton.gameObject);
+        customise.HiddenWhileOpen.Add(onlineButton.gameObject);
 
         // The garage's own buttons are all built by now: the panels that follow are drawn over every one of them.
         var settings = SettingsScreen.Build(canvas);
+        var online = OnlineScreen.Build(canvas, onlineButton);
         var manager = managerGo.GetComponent<GameManager>()!;
         manager.QuitPopup = MenuLook.Confirm(canvas, "Quit", "Quit the game?", "Yes", "No", GameManager.QuitGame);
         MenuLook.Popup(canvas);
         var loading = LoadingScreen.Build(canvas.transform);
         var sceneLoad = loading.gameObject.AddComponent<SceneLoad>(s => s.SceneName = TrackScenes.BaseName);
+        OnlineScreen.Connect(online, sceneLoad);
 
         var ui = canvas.gameObject.AddComponent<UIMANAGER>(u =>
         {

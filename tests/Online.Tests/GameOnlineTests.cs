@@ -94,8 +94,9 @@ public class GameOnlineTests
 
         // The room is full: the master's wait drops to three seconds, then it closes the room and loads the track for both.
         Assert.True(Run(() => a.Loads.Count == 1 && b.Loads.Count == 1, 6, a, b));
-        Assert.Equal("Tracks_03_New", a.Loads[0]);
-        Assert.Equal("Tracks_03_New", b.Loads[0]);
+        // This game's track scenes are named "Track_0N_New": the room is sent to the one that exists.
+        Assert.Equal("Track_03_New", a.Loads[0]);
+        Assert.Equal("Track_03_New", b.Loads[0]);
         Assert.Equal("00", a.Lobby.LobbyTimeText!.text);
         Assert.False(a.Client.CurrentRoom!.IsOpen);
     }

@@ -62,7 +62,7 @@ public class MenuKeysTests : FlowTestBase
         // The first key shows the focus on Play.
         Tap(Key.UpArrow);
         Assert.True(Focused == "PlayButton", $"{Focused} focused; reachable: {string.Join(", ", Names(Ui.navigableControls))}; scope {Ui.activeScope?.name}");
-        var expected = new[] { "CamberButton", "CustomiseButton", "NextCarButton", "PlayButton", "PrevCarButton", "QuitButton", "SettingsButton", "StoreButton", "TrafficDownButton", "TrafficToggle", "TrafficUpButton", "UpgradesButton" }
+        var expected = new[] { "CamberButton", "CustomiseButton", "NextCarButton", "OnlineButton", "PlayButton", "PrevCarButton", "QuitButton", "SettingsButton", "StoreButton", "TrafficDownButton", "TrafficToggle", "TrafficUpButton", "UpgradesButton" }
             .Concat(Enumerable.Range(0, 5).Select(i => "TrackButton" + i)).OrderBy(x => x).ToArray();
         Assert.Equal(string.Join(",", expected), string.Join(",", Names(Ui.navigableControls)));
 

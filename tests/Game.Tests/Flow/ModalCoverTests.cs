@@ -13,6 +13,7 @@ public class ModalCoverTests : FlowTestBase
     [InlineData("QuitButton", "QuitOverlay")]
     [InlineData("UpgradesButton", "UpgradesOverlay")]
     [InlineData("CamberButton", "CamberOverlay")]
+    [InlineData("OnlineButton", "OnlineOverlay")]
     public void nothing_behind_an_open_panel_takes_the_pointer(string opener, string overlayName)
     {
         ToMenu();

@@ -11,7 +11,8 @@ namespace Plugins.Scripts.Tools;
 /// edges, to judge seams and depth fighting. The pointer previews the decal on the car, a click stamps it; Z undoes,
 /// C clears, Tab picks the next picture, Q/E turn it, -/= size it, V moves the camera round. DRIFT_PAINT_CAR picks
 /// the car (default 0), DRIFT_PAINT_VIEW the first camera position (0..5; 5 is 38 m away, zoomed), DRIFT_PAINT_FAR=1 puts the car 900 m from
-/// the origin, DRIFT_PAINT_CLEAN=1 leaves out the stamps, DRIFT_PAINT_ONLY=N stamps only the Nth.
+/// the origin, DRIFT_PAINT_CLEAN=1 leaves out the stamps, DRIFT_PAINT_ONLY=N stamps only the Nth,
+/// DRIFT_PAINT_SAVE=1 stores the stamped parts under the names the garage and the track load them by.
 /// </summary>
 public static class PaintScene
 {
@@ -99,7 +100,11 @@ public static class PaintScene
         driver.origin = root.transform.position;
         driver.Place();
         // Parts take paint once they are enabled, after the scene is built.
-        if (Env("DRIFT_PAINT_CLEAN", 0) == 0) driver.first = () => StampSome(model, Env("DRIFT_PAINT_ONLY", -1));
+        if (Env("DRIFT_PAINT_CLEAN", 0) == 0) driver.first = () =>
+        {
+            StampSome(model, Env("DRIFT_PAINT_ONLY", -1));
+            if (Env("DRIFT_PAINT_SAVE", 0) == 1) StoreAsTheGameNamesThem(root);
+        };
     }
 
     /// <summary>Stamps that cross from the body onto the bumpers, over the nose's edge and along a side.</summary>
@@ -132,6 +137,20 @@ public static class PaintScene
         // A star on the bonnet and one on the left door.
         At(22, P(0.62f, 3, 0.8f), P(0.62f, 0, 0.8f), 0.45f);
         At(24, P(-2, 0.35f, 0.45f), P(0.5f, 0.35f, 0.45f), 0.7f);
+        // A plate number on the tailgate, over its edge onto the rear bumper.
+        At(11, P(0.5f, 0.3f, -2), P(0.5f, 0.3f, 0.5f), 0.55f);
+    }
+
+    /// <summary>Stores the stock parts' textures under the names the garage loads them by ("0BaseMesh", "0BumperFront").</summary>
+    static void StoreAsTheGameNamesThem(GameObject root)
+    {
+        foreach (var part in root.GetComponentsInChildren<CarPartInfo>())
+        {
+            var name = part.CarIndex.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + (part.Fender ? "Fender" : "") + (part.Bumper ? "Bumper" : "") + (part.Spoiler ? "Spoiler" : "")
+                + (part.Rails ? "Rails" : "") + (part.BaseMesh ? "BaseMesh" : "") + (part.Front ? "Front" : "") + (part.Rear ? "Rear" : "");
+            part.GetComponent<PaintableTexture>()?.Save(name);
+        }
     }
 
     /// <summary>Pointer painting and the camera round the car.</summary>

@@ -46,6 +46,48 @@ public class CullBench
         return n;
     }
 
+    HeadlessHost? _host;
+    MeshRenderer[] _renderers = Array.Empty<MeshRenderer>();
+    Camera _cam = null!;
+
+    [GlobalSetup(Target = nameof(FrustumAndDrawDistance))]
+    public void SetupRenderers()
+    {
+        Setup();
+        _host = new HeadlessHost();
+        RenderSettings.fog = true;
+        RenderSettings.fogMode = FogMode.Linear;
+        RenderSettings.fogStartDistance = 120;
+        RenderSettings.fogEndDistance = 650;
+        RenderQuality.level = QualityLevel.Medium;
+        _cam = new GameObject("Cam").AddComponent<Camera>();
+        _renderers = new MeshRenderer[Boxes];
+        // Half scenery that may go in the fog, a quarter car detail, the rest always drawn.
+        for (int i = 0; i < Boxes; i++)
+            _renderers[i] = new GameObject("R").AddComponent<MeshRenderer>(r => { r.cullInFog = i % 2 == 0; r.detailDistance = i % 4 == 1 ? 40f : 0f; });
+    }
+
+    [GlobalCleanup(Target = nameof(FrustumAndDrawDistance))]
+    public void CleanupRenderers() => _host?.Dispose();
+
+    /// <summary>The opaque pass's per-renderer test: distance to the box, fog and detail distance, then the frustum.</summary>
+    [Benchmark]
+    public int FrustumAndDrawDistance()
+    {
+        ViewMath.FrustumPlanes(_viewProj, _planes);
+        float fogCull = RenderQuality.FogCullDistance(_cam);
+        var camPos = new Vector3(10, 3, -20);
+        int n = 0;
+        for (int i = 0; i < Boxes; i++)
+        {
+            ref readonly var b = ref _boxes[i];
+            float d = Vector3.DistanceSquared(camPos, Vector3.Clamp(camPos, b.min, b.max));
+            if (!RenderQuality.DrawnAt(_renderers[i], d, fogCull)) continue;
+            if (ViewMath.BoxInFrustum(_planes, b)) n++;
+        }
+        return n;
+    }
+
     [Benchmark]
     public int ShadowSquareTest()
     {

@@ -107,7 +107,8 @@ public static class RenderQuality
 
     // Low keeps the sun's shadow (a hard one): without it cars float over the road.
     public static bool shadows => true;
-    public static int shadowMapSize => _level == QualityLevel.High ? 2048 : 1024;
+    // Low draws a quarter of medium's shadow texels: the depth pass is fill-bound under a software rasteriser.
+    public static int shadowMapSize => _level switch { QualityLevel.High => 2048, QualityLevel.Medium => 1024, _ => 512 };
     /// <summary>Taps of the shadow filter per side (3 → 3x3 PCF).</summary>
     public static int shadowFilterTaps => _level switch { QualityLevel.High => 3, QualityLevel.Medium => 2, _ => 1 };
     /// <summary>

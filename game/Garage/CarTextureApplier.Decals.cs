@@ -85,13 +85,15 @@ public partial class CarTextureApplier
     {
         SaveDecal();
         if (_reload != null) StopCoroutine(_reload);
-        _reload = StartCoroutine(ReloadLater());
+        _reload = StartCoroutine(ReloadLater(Paintable?.revision ?? 0L));
     }
 
-    IEnumerator ReloadLater()
+    IEnumerator ReloadLater(long savedRevision)
     {
         yield return new WaitForSeconds(ReloadDelay);
         _reload = null;
+        // A stamp made since the store is not on disk yet: loading now would wipe it. Its own store comes.
+        if (Paintable != null && Paintable.revision != savedRevision) yield break;
         LoadDecal();
     }
 

@@ -56,6 +56,8 @@ public sealed class PaintableTexture : Component
     /// <summary>The mesh painted on (the filter's), laid out for painting.</summary>
     public Mesh? mesh { get { Prepare(); return _mesh; } }
     public int undoCount => _undo.Count;
+    /// <summary>Changes whenever the committed pixels change (a stamp, an undo, a clear, a load of other pixels).</summary>
+    public long revision => _revision;
 
     protected internal override void Awake() => Prepare();
     protected internal override void OnEnable() { if (!Live.Contains(this)) Live.Add(this); }

@@ -244,6 +244,27 @@ public sealed class DecalTests : Flow.FlowTestBase
     }
 
     [Fact]
+    public void a_stamp_made_between_the_store_and_the_reload_of_the_one_before_is_kept_and_stored()
+    {
+        OpenFor(0);
+        Assert.True(UiTest.Click("DecalSlot3"));
+        UiTest.Get<Slider>("DecalSizeSlider").value = DecalsPanel.MinSize;
+        var body = PartOf(StandModel(0), "Body");
+        Tap(TapPointOn(body.gameObject));
+        // The first stamp is stored; its reload is still to come when the second stamp lands.
+        Seconds(1.5f);
+        int first = PaintedTexels(body);
+        Tap(TapPointOn(body.gameObject, new Vector2(70, -10)));
+        int both = PaintedTexels(body);
+        Assert.True(both > first, "the second stamp painted nothing");
+        Seconds(4f);
+        Assert.Equal(both, PaintedTexels(body));
+        Assert.True(body.Load("0BaseMesh"));
+        Assert.Equal(both, PaintedTexels(body));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void undo_steps_back_one_stamp_and_stores_the_result()
     {
         OpenFor(0);

@@ -160,7 +160,8 @@ public class DriftRun : Behaviour
         if (Vehicle != null) Hold(Vehicle, false);
         if (Scorer != null) Scorer.IsScoring = true;
         if (Reset != null) Reset.Armed = true;
-        if (Rewind != null) Rewind.Armed = true;
+        // Not in a room: the other players would see the car jump back through them.
+        if (Rewind != null) Rewind.Armed = !DataHandler.Instance.IsMultiplayer;
         Manager?.OnCountDownEnd.Invoke(true);
     }
 

@@ -52,6 +52,7 @@ public class RunRewind : Behaviour
     int _shown;     // slot on show while rewinding
     float _held, _credit;
     bool _touchHeld;
+    bool _wasKinematic;
     Button? _button;
     float _lookFor;
     Vehicle? _hooked;
@@ -160,6 +161,7 @@ public class RunRewind : Behaviour
         _credit = -1f;
         _shown = (_head - 1 + _ring.Length) % _ring.Length;
         v.mUpdateInputs = false;
+        _wasKinematic = v.getBody().isKinematic;
         v.getBody().isKinematic = true;
         if (Scorer != null) Scorer.IsScoring = false;
     }
@@ -185,7 +187,7 @@ public class RunRewind : Behaviour
         var v = _hooked;
         if (v != null && !v.destroyed)
         {
-            v.getBody().isKinematic = false;
+            v.getBody().isKinematic = _wasKinematic;
             Show(v, _shown, still: false);
             v.mUpdateInputs = true;
         }

@@ -111,3 +111,53 @@ public class RunRewindTests : RunTestBase
         Assert.Equal(end.Clock - (100 + frames - j) * Dt, timer.GameTime, 2);
     }
 }
+
+public class RunRewindArmingTests : RunTestBase
+{
+    public override void Dispose()
+    {
+        Input.SetKey(Key.Backspace, false);
+        base.Dispose();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void the_rewind_works_from_go_to_the_end_and_never_in_a_room(bool online)
+    {
+        var data = Profile(0);
+        data.IsMultiplayer = online;
+        var (car, rig) = ScriptedCar();
+        var run = DriftRun.AttachTo(null, new RunTuning(60f, 1f, 1f));
+        run.Car = car;
+        Frames(2);
+        var rewind = run.Rewind!;
+        // On the grid: nothing to take back.
+        Input.SetKey(Key.Backspace, true);
+        Frames(5);
+        Assert.False(rewind.IsRewinding);
+        Input.SetKey(Key.Backspace, false);
+
+        run.Release();
+        Assert.Equal(!online, rewind.Armed);
+        rig.Slide(10f, 0f);
+        Frames(60);
+        Assert.Equal(online ? 0 : 50, rewind.Count);
+        Input.SetKey(Key.Backspace, true);
+        Frames(10);
+        Assert.Equal(!online, rewind.IsRewinding);
+        Input.SetKey(Key.Backspace, false);
+        Frames(2);
+        Assert.False(rewind.IsRewinding);
+        // A car on rails stays on its rails.
+        Assert.True(car.getBody().isKinematic);
+
+        // The end of the run lets go of a rewind in progress.
+        Input.SetKey(Key.Backspace, true);
+        Frames(5);
+        run.EndRun();
+        Frames(2);
+        Assert.False(rewind.IsRewinding);
+        Assert.False(rewind.Armed);
+    }
+}

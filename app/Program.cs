@@ -23,21 +23,22 @@ public static class Program
         var profile = new Option<bool>("--profile") { Description = "Time each render pass and print a table at exit" };
         var noBatching = new Option<bool>("--no-batching") { Description = "Draw every renderer with its own call (to compare with batched drawing)" };
         var accountsUrl = new Option<string?>("--accounts-url") { Description = "Address of the account service, e.g. https://accounts.example.com (default: DRIFT_ACCOUNTS_URL, else one started inside the game on 127.0.0.1)" };
+        var server = new Option<string?>("--server") { Description = "Room server for online play, HOST or HOST:PORT (default: DRIFT_SERVER, else one started inside the game on 127.0.0.1)" };
         var matchSeconds = new Option<float>("--match-seconds") { Description = "Developer option: every drift run lasts this many seconds instead of the track's own (quick test runs)" };
 
         var root = new RootCommand("Drift: a car-drifting game")
         {
-            dataDir, scene, width, height, fullscreen, frames, screenshot, headless, frameStats, quality, mute, profile, noBatching, matchSeconds, accountsUrl,
+            dataDir, scene, width, height, fullscreen, frames, screenshot, headless, frameStats, quality, mute, profile, noBatching, matchSeconds, accountsUrl, server,
         };
         root.SetAction(r => Run(new RunOptions(
             r.GetValue(dataDir), r.GetValue(scene), r.GetValue(width), r.GetValue(height), r.GetValue(fullscreen),
             r.GetResult(width) is { Implicit: false } || r.GetResult(height) is { Implicit: false },
-            r.GetValue(frames), r.GetValue(screenshot), r.GetValue(headless), r.GetValue(frameStats), r.GetValue(quality), r.GetValue(mute), r.GetValue(profile), r.GetValue(noBatching), r.GetValue(matchSeconds), r.GetValue(accountsUrl))));
+            r.GetValue(frames), r.GetValue(screenshot), r.GetValue(headless), r.GetValue(frameStats), r.GetValue(quality), r.GetValue(mute), r.GetValue(profile), r.GetValue(noBatching), r.GetValue(matchSeconds), r.GetValue(accountsUrl), r.GetValue(server))));
         return root.Parse(args).Invoke();
     }
 
     sealed record RunOptions(string? DataDir, string? Scene, int Width, int Height, bool Fullscreen, bool SizeGiven, int Frames,
-        string? Screenshot, bool Headless, bool FrameStats, string? Quality, bool Mute, bool Profile, bool NoBatching, float MatchSeconds, string? AccountsUrl);
+        string? Screenshot, bool Headless, bool FrameStats, string? Quality, bool Mute, bool Profile, bool NoBatching, float MatchSeconds, string? AccountsUrl, string? Server);
 
     static int Run(RunOptions o)
     {
@@ -63,6 +64,16 @@ public static class Program
             return 1;
         }
         if (!InProcessAccounts.Configure(o.AccountsUrl)) return 1;
+        string? roomServer = o.Server ?? Environment.GetEnvironmentVariable("DRIFT_SERVER");
+        if (!string.IsNullOrWhiteSpace(roomServer))
+        {
+            if (Plugins.Scripts.OnlineService.ParseAddress(roomServer) == null)
+            {
+                Console.Error.WriteLine($"--server must be HOST or HOST:PORT, not \"{roomServer}\"");
+                return 1;
+            }
+            Plugins.Scripts.OnlineService.ConfiguredAddress = roomServer.Trim();
+        }
         QualityLevel? quality = null;
         if (o.Quality != null)
         {

@@ -22,8 +22,27 @@ public static class OnlineService
     }
     static State S => EngineContext.Current.Get<State>();
 
+    /// <summary>The address given to the process (the command line), for every engine it runs.</summary>
+    public static string? ConfiguredAddress { get; set; }
+
     /// <summary>"host" or "host:port" of a room server; null: this machine.</summary>
-    public static string? ServerAddress { get => S.serverAddress; set => S.serverAddress = string.IsNullOrWhiteSpace(value) ? null : value.Trim(); }
+    public static string? ServerAddress { get => S.serverAddress ?? ConfiguredAddress; set => S.serverAddress = string.IsNullOrWhiteSpace(value) ? null : value.Trim(); }
+
+    /// <summary>Host and port of "host" or "host:port" (the default port when none is given); null when malformed.</summary>
+    public static (string host, int port)? ParseAddress(string address)
+    {
+        address = address.Trim();
+        string host = address;
+        int port = DefaultPort;
+        int colon = address.LastIndexOf(':');
+        if (colon >= 0)
+        {
+            if (!int.TryParse(address[(colon + 1)..], out port) || port is < 1 or > 65535) return null;
+            host = address[..colon];
+        }
+        if (host.Length == 0 || host.Length > 253 || Uri.CheckHostName(host) == UriHostNameType.Unknown) return null;
+        return (host, port);
+    }
     /// <summary>The port of the service on this machine (tests pick a free one).</summary>
     public static int LocalPort { get => S.localPort; set => S.localPort = value; }
     /// <summary>The service this game hosts, if it does.</summary>
@@ -37,19 +56,10 @@ public static class OnlineService
             var s = S;
             if (s.client != null) return s.client;
             var settings = new RoomClientSettings();
-            if (ServerAddress is { } address)
+            if (ServerAddress is { } address && ParseAddress(address) is { } at)
             {
-                int colon = address.LastIndexOf(':');
-                if (colon > 0 && int.TryParse(address[(colon + 1)..], out int p) && p is > 0 and < 65536)
-                {
-                    settings.Host = address[..colon];
-                    settings.Port = p;
-                }
-                else
-                {
-                    settings.Host = address;
-                    settings.Port = DefaultPort;
-                }
+                settings.Host = at.host;
+                settings.Port = at.port;
             }
             else
             {

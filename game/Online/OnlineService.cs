@@ -19,6 +19,7 @@ public static class OnlineService
         public RoomServer? localServer;
         public string? serverAddress;
         public int localPort = DefaultPort;
+        public bool syncScene;
     }
     static State S => EngineContext.Current.Get<State>();
 
@@ -48,6 +49,18 @@ public static class OnlineService
     /// <summary>The service this game hosts, if it does.</summary>
     public static RoomServer? LocalServer => S.localServer;
 
+    /// <summary>A scene the room's master loads is loaded by every player. Kept here until the client is made, so
+    /// that asking for it at start-up neither connects nor hosts the service.</summary>
+    public static bool AutomaticallySyncScene
+    {
+        get => S.client?.AutomaticallySyncScene ?? S.syncScene;
+        set
+        {
+            S.syncScene = value;
+            if (S.client != null) S.client.AutomaticallySyncScene = value;
+        }
+    }
+
     /// <summary>The client, made on first use and pumped every frame from then on.</summary>
     public static RoomClient Client
     {
@@ -66,7 +79,7 @@ public static class OnlineService
                 EnsureLocalServer();
                 settings.Port = s.localServer?.Port ?? s.localPort;
             }
-            s.client = new RoomClient(settings);
+            s.client = new RoomClient(settings) { AutomaticallySyncScene = s.syncScene };
             s.client.AttachToEngine();
             Engine.AddSystem(new Closer());
             return s.client;
@@ -100,6 +113,7 @@ public static class OnlineService
         GameManager.LocalPlayerCar = () => Client.LocalPlayer?.CustomProperties["Car"] is int car ? car : 0;
         GameManager.LeaveRoom = () => Client.LeaveRoom();
         CountDownTimer.IsMasterClient = () => Client.IsMasterClient;
+        CountDownTimer.Network = () => Client;
     }
 
     sealed class Closer : EngineSystem

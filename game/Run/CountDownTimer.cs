@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Platform;
 using Plugins.Scripts.Content.Audio;
 
@@ -10,7 +11,7 @@ namespace Plugins.Scripts;
 /// counting <see cref="GameTime"/> down in minutes and seconds. The waits are in game time, so a pause holds the
 /// lights too: the race never starts underneath the pause menu.
 /// </summary>
-public class CountDownTimer : Behaviour
+public class CountDownTimer : Behaviour, INetworkStreamed
 {
     /// <summary>The start lights in display order; they come on from the last toward the first.</summary>
     public List<Image> RedLights = new();
@@ -44,8 +45,13 @@ public class CountDownTimer : Behaviour
     public AudioSource? Beeper;
 
     /// <summary>Whether this client runs the lights online; set by the online layer (alone, the local game does).</summary>
-    sealed class State { public Func<bool>? isMasterClient; }
+    sealed class State { public Func<bool>? isMasterClient; public Func<RoomClient?>? network; }
     public static Func<bool>? IsMasterClient { get => EngineContext.Current.Get<State>().isMasterClient; set => EngineContext.Current.Get<State>().isMasterClient = value; }
+    /// <summary>The room service's client, set by the online layer; the lights' state travels on its stream.</summary>
+    public static Func<RoomClient?>? Network { get => EngineContext.Current.Get<State>().network; set => EngineContext.Current.Get<State>().network = value; }
+
+    /// <summary>The networked object whose stream carries the master's lights to the room.</summary>
+    public const string NetworkTemplate = "StartLights";
 
     /// <summary>"GO" is shown: the cars may leave the grid.</summary>
     public event Action? StartGiven;
@@ -57,6 +63,9 @@ public class CountDownTimer : Behaviour
 
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     readonly List<(Texture? texture, Color color)> _unlit = new();
+    RoomClient? _client;
+    NetworkObject? _stream;
+    bool _online;
 
 
     protected override void Awake()
@@ -76,8 +85,78 @@ public class CountDownTimer : Behaviour
         for (int left = WholeSeconds(GameTime); left >= 0; left--) ClockText(left);
         ShowClock();
         bool online = DataHandler.Instance.IsMultiplayer;
-        if (!online || (IsMasterClient?.Invoke() ?? true))
+        bool master = IsMasterClient?.Invoke() ?? true;
+        if (online) JoinStream(master);
+        if (!online || master)
             StartCoroutine(LightsTimer());
+    }
+
+    /// <summary>Online: the master makes (or keeps) the lights' object and writes it; the others read it.</summary>
+    void JoinStream(bool master)
+    {
+        if (Network?.Invoke() is not { InRoom: true } c) return;
+        _client = c;
+        _online = true;
+        if (!Templates.Exists(NetworkTemplate)) Templates.Register(NetworkTemplate, _ => { });
+        c.ObjectInstantiated += Bind;
+        foreach (var o in c.Objects) Bind(o);
+        if (master && _stream == null) c.Instantiate(NetworkTemplate, Vector3.Zero, Quaternion.Identity);
+    }
+
+    void Bind(NetworkObject o)
+    {
+        if (o.Template != NetworkTemplate) return;
+        if (o.IsMine)
+        {
+            // One object a master: a track loaded again in the same room writes the one it made before.
+            if (_stream != null) return;
+            _stream = o;
+            o.Write = OnNetworkWrite;
+            _client?.SendNow(o);
+        }
+        else o.Read = OnNetworkRead;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_client == null) return;
+        _client.ObjectInstantiated -= Bind;
+        foreach (var o in _client.Objects)
+        {
+            if (o.Write == OnNetworkWrite) o.Write = null;
+            if (o.Read == OnNetworkRead) o.Read = null;
+        }
+        _client = null;
+        _stream = null;
+    }
+
+    /// <summary>The master's record: the lights not yet lit, then whether its clock runs.</summary>
+    public void OnNetworkWrite(NetStreamWriter w)
+    {
+        if (!(IsMasterClient?.Invoke() ?? false)) return;
+        w.SendNext(index);
+        w.SendNext(GameStarted);
+    }
+
+    /// <summary>A record from the room: the lights follow the master's. Only the master's records count; whoever
+    /// else owns such an object does not run the lights.</summary>
+    public void OnNetworkRead(NetStreamReader r, RoomPlayer sender)
+    {
+        if (!sender.IsMasterClient || (IsMasterClient?.Invoke() ?? false)) return;
+        if (!r.TryReceive(out int lights) || !r.TryReceive(out bool _)) return;
+        // The master's clock flag is not taken: each player counts its own match from its own start, and the
+        // master's clock stopping first would otherwise stop this one short of its end.
+        lights = Math.Clamp(lights, 0, RedLights.Count);
+        bool lit = lights < index && lights > 0;
+        index = lights;
+        CheckForLights();
+        if (lit) Beep(false);
+    }
+
+    /// <summary>Online, the master's changes go out at once, so the room sees them in the same frame.</summary>
+    void Stream()
+    {
+        if (_stream != null) _client?.SendNow(_stream);
     }
 
     /// <summary>The next wait between two lights, uniform in [min, max] seconds.</summary>
@@ -90,10 +169,14 @@ public class CountDownTimer : Behaviour
         {
             yield return new WaitForSeconds(NextLightDelay());
             index--;
-            if (index > 0) CheckForLights();
+            // Online the last light is the start: the record has no "all lit, not started yet", so a held start
+            // would show "GO" to the others a hold early.
+            if (index > 0 || _online) CheckForLights();
             else PaintLights();
-            Beep(false);
+            if (index > 0 || !_online) Beep(false);
+            Stream();
         }
+        if (_online) yield break;
         // All lights stay lit for one more random hold, so the last one is seen before the start.
         yield return new WaitForSeconds(NextLightDelay());
         CheckForLights();
@@ -144,6 +227,7 @@ public class CountDownTimer : Behaviour
         SetCountDownText("", false);
         Rays?.SetActive(false);
         GameStarted = true;
+        Stream();
     }
 
     void SetCountDownText(string s, bool on)
@@ -165,6 +249,7 @@ public class CountDownTimer : Behaviour
         if (atZero)
         {
             GameStarted = false;
+            Stream();
             Ended = true;
             Log.Warning("Game Ended");
             GameEnded?.Invoke();
@@ -210,6 +295,4 @@ public class CountDownTimer : Behaviour
         Beeper.volume = AudioManager.EffectsVolume;
         Beeper.PlayOneShot(go ? SoundBank.CountdownGo : SoundBank.CountdownBeep);
     }
-
-    // The online stream (index, started) of the master client comes with the online game.
 }

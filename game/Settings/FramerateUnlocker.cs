@@ -3,9 +3,9 @@ using Platform;
 namespace Plugins.Scripts;
 
 /// <summary>
-/// Start-up component that lives for the whole run: when it starts it lifts the frame-rate cap to 244 and
-/// logs the display's refresh rate. It does not turn on the multiplayer service's scene synchronisation:
-/// the game has no multiplayer client yet, so scene loads are not shared with other players.
+/// Start-up component that lives for the whole run: when it wakes it turns on the room service's scene
+/// synchronisation (a scene the room's master loads is loaded by every player); when it starts it lifts the
+/// frame-rate cap to 244 and logs the display's refresh rate.
 /// </summary>
 public class FramerateUnlocker : Behaviour
 {
@@ -16,7 +16,11 @@ public class FramerateUnlocker : Behaviour
     public static int DisplayRefreshRate { get => EngineContext.Current.Get<State>().displayRefreshRate; set => EngineContext.Current.Get<State>().displayRefreshRate = value; }
 
 
-    protected override void Awake() => DontDestroyOnLoad(gameObject);
+    protected override void Awake()
+    {
+        OnlineService.AutomaticallySyncScene = true;
+        DontDestroyOnLoad(gameObject);
+    }
 
     protected override void Start()
     {

@@ -346,18 +346,30 @@ public sealed class RoomClient : IDisposable
         {
             _nextSend = Math.Max(now, _nextSend + 1.0 / Settings.SendRate);
             foreach (var o in _objects.Values)
-            {
-                if (!o.IsMine) continue;
-                _streamWriter.Reset();
-                o.Write?.Invoke(_streamWriter);
-                if (o.GameObject != null)
-                    foreach (var s in o.GameObject.GetComponents<INetworkStreamed>()) s.OnNetworkWrite(_streamWriter);
-                if (_streamWriter.Length == 0 || _streamWriter.Length > Limits.MaxStreamPayload) continue;
-                o.sendSeq++;
-                Send(Channel.Stream, W(Msg.Stream).I32(o.ViewId).U32(o.sendSeq).Bytes(_streamWriter.w.Span), trigger: false);
-            }
+                if (o.IsMine) SendRecord(o);
         }
         if (_sent) { _sent = false; _net.TriggerUpdate(); }
+    }
+
+    /// <summary>Sends the next record of an owned object now, not at the next send tick: for a change the others
+    /// must see in the same frame (a race start), not up to a send interval later.</summary>
+    public void SendNow(NetworkObject o)
+    {
+        if (!InRoom || !o.IsMine || !_objects.ContainsKey(o.ViewId)) return;
+        using var _ = _engine?.Enter();
+        SendRecord(o);
+        if (_sent) { _sent = false; _net.TriggerUpdate(); }
+    }
+
+    void SendRecord(NetworkObject o)
+    {
+        _streamWriter.Reset();
+        o.Write?.Invoke(_streamWriter);
+        if (o.GameObject != null && !o.GameObject.destroyed)
+            foreach (var s in o.GameObject.GetComponents<INetworkStreamed>()) s.OnNetworkWrite(_streamWriter);
+        if (_streamWriter.Length == 0 || _streamWriter.Length > Limits.MaxStreamPayload) return;
+        o.sendSeq++;
+        Send(Channel.Stream, W(Msg.Stream).I32(o.ViewId).U32(o.sendSeq).Bytes(_streamWriter.w.Span), trigger: false);
     }
 
     void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)

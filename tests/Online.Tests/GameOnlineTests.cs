@@ -7,7 +7,7 @@ namespace Online.Tests;
 [Collection(RunsAloneOnline.Name)]
 public class GameOnlineTests
 {
-    sealed class Game : IDisposable
+    internal sealed class Game : IDisposable
     {
         public readonly HeadlessHost Host;
         public readonly NetworkManager Manager;
@@ -54,7 +54,7 @@ public class GameOnlineTests
         public void Dispose() => Host.Dispose();
     }
 
-    static bool Run(Func<bool> until, double seconds, params Game[] games)
+    internal static bool Run(Func<bool> until, double seconds, params Game[] games)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < seconds)

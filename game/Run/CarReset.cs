@@ -34,6 +34,7 @@ public class CarReset : Behaviour
     public GameObject? TouchCanvas;
 
     public const string ButtonName = "ResetButton";
+    readonly HeldTouchButton _touch = new(ButtonName);
 
     /// <summary>0..1 of the hold done.</summary>
     public float Progress => HoldSeconds > 0f ? MathUtil.Clamp01(_held / HoldSeconds) : 0f;
@@ -44,9 +45,6 @@ public class CarReset : Behaviour
     float _held;
     // One reset per press: holding on does not repeat it.
     bool _fired;
-    bool _touchHeld;
-    Button? _button;
-    float _lookFor;
     List<TrackSample>? _samples;
     TrackLine? _sampled;
 
@@ -54,10 +52,9 @@ public class CarReset : Behaviour
 
     protected override void Update()
     {
-        FindButton();
-        if (_button != null && !_button.gameObject.activeInHierarchy) _touchHeld = false;
+        _touch.Update(TouchCanvas);
         var v = Vehicle;
-        bool held = Armed && v != null && !v.destroyed && (Input.GetKey(ResetKey) || _touchHeld);
+        bool held = Armed && v != null && !v.destroyed && (Input.GetKey(ResetKey) || _touch.held);
         if (!held)
         {
             _held = 0f;
@@ -83,22 +80,6 @@ public class CarReset : Behaviour
     {
         if (Cue != null && Cue.activeSelf != on) Cue.SetActive(on);
         if (CueFill != null) CueFill.fillAmount = on ? Progress : 0f;
-    }
-
-    void FindButton()
-    {
-        if (_button != null) return;
-        _lookFor -= Time.unscaledDeltaTime;
-        if (_lookFor > 0f) return;
-        // The touch canvas may come later or be swapped; look now and then, not every frame.
-        _lookFor = 1f;
-        var canvas = TouchCanvas ?? GameManager.Instance?._mobileInput?.canvas ?? GameObject.Find(MobileInput.CanvasName);
-        var b = Utility.findChild(canvas, ButtonName, true)?.GetComponent<Button>();
-        if (b == null) return;
-        var trigger = b.GetComponent<EventTrigger>() ?? b.gameObject.AddComponent<EventTrigger>();
-        trigger.AddListener(EventTriggerType.PointerDown, _ => _touchHeld = true);
-        trigger.AddListener(EventTriggerType.PointerUp, _ => _touchHeld = false);
-        _button = b;
     }
 
     /// <summary>The reset itself, without the hold.</summary>

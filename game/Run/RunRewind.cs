@@ -29,6 +29,7 @@ public class RunRewind : Behaviour
     public Image? CueFill;
 
     public const string ButtonName = "RewindButton";
+    readonly HeldTouchButton _touch = new(ButtonName);
 
     /// <summary>Playing backwards now.</summary>
     public bool IsRewinding { get; private set; }
@@ -51,10 +52,7 @@ public class RunRewind : Behaviour
     int _count;     // valid slots, the newest just before _head (while rewinding: up to the one shown)
     int _shown;     // slot on show while rewinding
     float _held, _credit;
-    bool _touchHeld;
     bool _wasKinematic;
-    Button? _button;
-    float _lookFor;
     Vehicle? _hooked;
     Action<Vehicle, float>? _hook;
 
@@ -121,8 +119,7 @@ public class RunRewind : Behaviour
 
     protected override void Update()
     {
-        FindButton();
-        if (_button != null && !_button.gameObject.activeInHierarchy) _touchHeld = false;
+        _touch.Update(TouchCanvas);
         if (!ReferenceEquals(Vehicle, _hooked)) { End(); Hook(Vehicle); }
         if (!Armed) End();
         if (Cue != null && Cue.activeSelf != IsRewinding) Cue.SetActive(IsRewinding);
@@ -131,7 +128,7 @@ public class RunRewind : Behaviour
 
     bool Held()
     {
-        if (Input.GetKey(HoldKey) || _touchHeld) return true;
+        if (Input.GetKey(HoldKey) || _touch.held) return true;
         var pads = Input.gamepads;
         for (int i = 0; i < pads.Count; i++)
             if (pads[i].connected && pads[i].Button(GamepadButton.West)) return true;
@@ -198,21 +195,6 @@ public class RunRewind : Behaviour
         Resumed?.Invoke();
     }
 
-    void FindButton()
-    {
-        if (_button != null) return;
-        _lookFor -= Time.unscaledDeltaTime;
-        if (_lookFor > 0f) return;
-        _lookFor = 1f;
-        var canvas = TouchCanvas ?? GameManager.Instance?._mobileInput?.canvas ?? GameObject.Find(MobileInput.CanvasName);
-        var b = Utility.findChild(canvas, ButtonName, true)?.GetComponent<Button>();
-        if (b == null) return;
-        var trigger = b.GetComponent<EventTrigger>() ?? b.gameObject.AddComponent<EventTrigger>();
-        trigger.AddListener(EventTriggerType.PointerDown, _ => _touchHeld = true);
-        trigger.AddListener(EventTriggerType.PointerUp, _ => _touchHeld = false);
-        _button = b;
-    }
-
     /// <summary>The touch button's hold, for a caller that drives it directly.</summary>
-    public void SetTouchHeld(bool held) => _touchHeld = held;
+    public void SetTouchHeld(bool held) => _touch.held = held;
 }

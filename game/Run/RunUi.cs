@@ -174,44 +174,26 @@ public static class RunUi
     }
 
     /// <summary>The reset hold's cue, "ResetCue": a bar that fills while R or the reset button is held.</summary>
-    public static (GameObject cue, Image fill) BuildResetCue(DriftHud hud)
-    {
-        var chip = Ui.Panel(hud, "ResetCue");
-        chip.raycastTarget = false;
-        chip.cornerRadius = 30f;
-        chip.rectTransform.Place(Ui.Top, new Vector2(0, 440), new Vector2(420, 92));
-        chip.rectTransform.InPortrait(Ui.Top, new Vector2(0, PortraitDrop + 440f));
-        var caption = Ui.Label(chip, "ResetCueText", "RESET", UiStyle.smallFontSize, TextAnchor.MiddleCenter, bold: true);
-        caption.wrap = false;
-        caption.rectTransform.Place(Ui.Top, new Vector2(0, 8), new Vector2(380, 36));
-        var track = Ui.Image(chip, "ResetCueTrack", new Color(1f, 1f, 1f, 0.15f), 8f);
-        track.raycastTarget = false;
-        track.rectTransform.Place(Ui.Bottom, new Vector2(0, -18), new Vector2(340, 16));
-        var fill = Ui.Image(track, "ResetCueFill", UiStyle.accent, 8f);
-        fill.raycastTarget = false;
-        fill.type = ImageType.Filled;
-        fill.fillMethod = FillMethod.Horizontal;
-        fill.fillAmount = 0f;
-        fill.rectTransform.Stretch();
-        chip.gameObject.SetActive(false);
-        return (chip.gameObject, fill);
-    }
+    public static (GameObject cue, Image fill) BuildResetCue(DriftHud hud) => BuildCue(hud, "ResetCue", "RESET");
 
     /// <summary>The chip shown while the rewind plays: a caption and a bar of the seconds left to rewind.</summary>
-    public static (GameObject cue, Image fill) BuildRewindCue(DriftHud hud)
+    public static (GameObject cue, Image fill) BuildRewindCue(DriftHud hud) => BuildCue(hud, "RewindCue", "<< REWIND");
+
+    /// <summary>A chip under the drift read-out with a caption ("{key}Text") and a bar ("{key}Track", "{key}Fill"), hidden.</summary>
+    static (GameObject cue, Image fill) BuildCue(DriftHud hud, string key, string text)
     {
-        var chip = Ui.Panel(hud, "RewindCue");
+        var chip = Ui.Panel(hud, key);
         chip.raycastTarget = false;
         chip.cornerRadius = 30f;
         chip.rectTransform.Place(Ui.Top, new Vector2(0, 440), new Vector2(420, 92));
         chip.rectTransform.InPortrait(Ui.Top, new Vector2(0, PortraitDrop + 440f));
-        var caption = Ui.Label(chip, "RewindCueText", "<< REWIND", UiStyle.smallFontSize, TextAnchor.MiddleCenter, bold: true);
+        var caption = Ui.Label(chip, key + "Text", text, UiStyle.smallFontSize, TextAnchor.MiddleCenter, bold: true);
         caption.wrap = false;
         caption.rectTransform.Place(Ui.Top, new Vector2(0, 8), new Vector2(380, 36));
-        var track = Ui.Image(chip, "RewindCueTrack", new Color(1f, 1f, 1f, 0.15f), 8f);
+        var track = Ui.Image(chip, key + "Track", new Color(1f, 1f, 1f, 0.15f), 8f);
         track.raycastTarget = false;
         track.rectTransform.Place(Ui.Bottom, new Vector2(0, -18), new Vector2(340, 16));
-        var fill = Ui.Image(track, "RewindCueFill", UiStyle.accent, 8f);
+        var fill = Ui.Image(track, key + "Fill", UiStyle.accent, 8f);
         fill.raycastTarget = false;
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;

@@ -71,7 +71,8 @@ public static class ContentPreview
         yield return 1f;
     }
 
-    static void ShowRoom()
+    /// <summary>A plain lit floor to look at a model on; returns the floor.</summary>
+    internal static GameObject ShowRoom()
     {
         RenderSettings.ambientLight = new Color(0.45f, 0.47f, 0.52f);
         var sun = new GameObject("Sun");
@@ -84,6 +85,7 @@ public static class ContentPreview
         fb.Box(new Vector3(0, -0.05f, 0), new Vector3(200, 0.1f, 200));
         floor.AddComponent<MeshFilter>().sharedMesh = fb.ToMesh("Floor");
         floor.AddComponent<MeshRenderer>().sharedMaterial = ContentMaterials.Scenery;
+        return floor;
     }
 
     static void Camera(Vector3 pos, Vector3 target, float fov)

@@ -69,17 +69,7 @@ public static class PaintScene
 
     static void Build()
     {
-        RenderSettings.ambientLight = new Color(0.45f, 0.47f, 0.52f);
-        var sun = new GameObject("Sun");
-        sun.transform.rotation = Quat.Euler(45f, -30f, 0f);
-        var l = sun.AddComponent<Light>();
-        l.shadows = LightShadows.Soft;
-        l.intensity = 1.05f;
-        var floor = new GameObject("Floor");
-        var fb = new MeshBuilder { Color = new Color(0.55f, 0.56f, 0.58f) };
-        fb.Box(new Vector3(0, -0.05f, 0), new Vector3(200, 0.1f, 200));
-        floor.AddComponent<MeshFilter>().sharedMesh = fb.ToMesh("Floor");
-        floor.AddComponent<MeshRenderer>().sharedMaterial = ContentMaterials.Scenery;
+        var floor = ContentPreview.ShowRoom();
 
         var root = new GameObject("Car");
         // Far from the origin, as on a track, where world positions lose their last digits.

@@ -87,8 +87,15 @@ public class CountDownTimer : Behaviour, INetworkStreamed
         bool online = DataHandler.Instance.IsMultiplayer;
         bool master = IsMasterClient?.Invoke() ?? true;
         if (online) JoinStream(master);
-        if (!online || master)
-            StartCoroutine(LightsTimer());
+        if (!online || master) RunLights();
+    }
+
+    bool _lightsRunning;
+
+    void RunLights()
+    {
+        _lightsRunning = true;
+        StartCoroutine(LightsTimer());
     }
 
     /// <summary>Online: the master makes (or keeps) the lights' object and writes it; the others read it.</summary>
@@ -99,6 +106,7 @@ public class CountDownTimer : Behaviour, INetworkStreamed
         _online = true;
         if (!Templates.Exists(NetworkTemplate)) Templates.Register(NetworkTemplate, _ => { });
         c.ObjectInstantiated += Bind;
+        c.MasterClientSwitched += OnMasterSwitched;
         foreach (var o in c.Objects) Bind(o);
         if (master && _stream == null) c.Instantiate(NetworkTemplate, Vector3.Zero, Quaternion.Identity);
     }
@@ -117,10 +125,20 @@ public class CountDownTimer : Behaviour, INetworkStreamed
         else o.Read = OnNetworkRead;
     }
 
+    /// <summary>A master that leaves before the start takes its lights with it: the new one goes on from the
+    /// lights its records left lit, or the room's start would never come.</summary>
+    void OnMasterSwitched(RoomPlayer master)
+    {
+        if (!master.IsLocal || StartSignalled || _lightsRunning || _client == null) return;
+        if (_stream == null) _client.Instantiate(NetworkTemplate, Vector3.Zero, Quaternion.Identity);
+        RunLights();
+    }
+
     protected override void OnDestroy()
     {
         if (_client == null) return;
         _client.ObjectInstantiated -= Bind;
+        _client.MasterClientSwitched -= OnMasterSwitched;
         foreach (var o in _client.Objects)
         {
             if (o.Write == OnNetworkWrite) o.Write = null;

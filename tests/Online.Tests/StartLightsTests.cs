@@ -165,6 +165,33 @@ public class StartLightsTests
         Assert.NotEqual(real.ViewId, forged.ViewId);
     }
 
+    [Fact]
+    public void WhenTheMasterLeavesBeforeTheStartTheNewMasterGoesOnFromTheLightsLeftLit()
+    {
+        // A server of its own: the first game would host it, and it leaves.
+        using var h = new Harness();
+        string at = $"127.0.0.1:{h.Port}";
+        var a = new Game("Ann", Ports.Free(), level: 2, car: 0, address: at);
+        using var b = new Game("Bob", Ports.Free(), level: 2, car: 1, address: at);
+        try
+        {
+            var timers = IntoTrack(new[] { a, b });
+            Assert.True(Frames(_ => timers[1].index <= 3, 60 * 10, new[] { a, b }), $"index {timers[1].index}");
+            int left = timers[1].index;
+            a.Dispose();
+            Assert.True(Frames(_ => b.Client.IsMasterClient, 60 * 6, new[] { b }));
+            var seen = new List<int> { left };
+            Assert.True(Frames(_ =>
+            {
+                if (seen[^1] != timers[1].index) seen.Add(timers[1].index);
+                return timers[1].StartSignalled;
+            }, 60 * 10, new[] { b }), $"no start: index {timers[1].index}");
+            // Each light still to come comes on once, in order; none goes dark again.
+            Assert.Equal(Enumerable.Range(0, left + 1).Reverse(), seen);
+        }
+        finally { a.Dispose(); }
+    }
+
     static NetworkObject Streamer(Harness h, RoomClient c, int lights) => Streamer(h, c, () => lights);
 
     /// <summary>A start-lights object of a bare client, streaming the given lights and a stopped clock.</summary>

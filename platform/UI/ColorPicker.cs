@@ -300,57 +300,48 @@ public sealed class ColorPicker : UiBehaviour
     }
 }
 
-/// <summary>The picker's saturation/value square: press, drag, or the four arrows when focused.</summary>
-public sealed class ColorPickerSquare : Selectable, IBeginDragHandler, IDragHandler
+/// <summary>A part of the picker that takes a press, a drag and the arrows.</summary>
+public abstract class ColorPickerArea : Selectable, IBeginDragHandler, IDragHandler
 {
     public ColorPicker? picker;
 
-    public ColorPickerSquare()
+    protected ColorPickerArea()
     {
-        // A tint would shift the colours the square shows; the marker and the focus ring say enough.
+        // A tint would shift the colours the area shows; the marker and the focus ring say enough.
         colors = new ColorBlock { normalColor = Color.White, highlightedColor = Color.White, pressedColor = Color.White, disabledColor = UiStyle.disabledTint };
     }
+
+    protected abstract void SetFrom(ColorPicker picker, Vector2 screenPoint);
+    protected abstract bool Move(ColorPicker picker, Vector2 direction);
 
     public override void OnPointerDown(PointerEventData e)
     {
         base.OnPointerDown(e);
-        if (IsInteractable()) picker?.SetFromSquarePoint(e.position);
+        if (IsInteractable() && picker != null) SetFrom(picker, e.position);
     }
 
     public void OnBeginDrag(PointerEventData e) { }
 
     public void OnDrag(PointerEventData e)
     {
-        if (IsInteractable()) picker?.SetFromSquarePoint(e.position);
+        if (IsInteractable() && picker != null) SetFrom(picker, e.position);
     }
 
-    public override bool OnMove(Vector2 direction) => IsInteractable() && picker != null && picker.MoveOnSquare(direction);
+    public override bool OnMove(Vector2 direction) => IsInteractable() && picker != null && Move(picker, direction);
+}
+
+/// <summary>The picker's saturation/value square: press, drag, or the four arrows when focused.</summary>
+public sealed class ColorPickerSquare : ColorPickerArea
+{
+    protected override void SetFrom(ColorPicker p, Vector2 screenPoint) => p.SetFromSquarePoint(screenPoint);
+    protected override bool Move(ColorPicker p, Vector2 direction) => p.MoveOnSquare(direction);
 }
 
 /// <summary>The picker's hue bar: press, drag, or Up / Down when focused.</summary>
-public sealed class ColorPickerHueBar : Selectable, IBeginDragHandler, IDragHandler
+public sealed class ColorPickerHueBar : ColorPickerArea
 {
-    public ColorPicker? picker;
-
-    public ColorPickerHueBar()
-    {
-        colors = new ColorBlock { normalColor = Color.White, highlightedColor = Color.White, pressedColor = Color.White, disabledColor = UiStyle.disabledTint };
-    }
-
-    public override void OnPointerDown(PointerEventData e)
-    {
-        base.OnPointerDown(e);
-        if (IsInteractable()) picker?.SetFromHuePoint(e.position);
-    }
-
-    public void OnBeginDrag(PointerEventData e) { }
-
-    public void OnDrag(PointerEventData e)
-    {
-        if (IsInteractable()) picker?.SetFromHuePoint(e.position);
-    }
-
-    public override bool OnMove(Vector2 direction) => IsInteractable() && picker != null && picker.MoveOnHue(direction);
+    protected override void SetFrom(ColorPicker p, Vector2 screenPoint) => p.SetFromHuePoint(screenPoint);
+    protected override bool Move(ColorPicker p, Vector2 direction) => p.MoveOnHue(direction);
 }
 
 /// <summary>

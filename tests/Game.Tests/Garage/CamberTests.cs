@@ -8,37 +8,12 @@ using Plugins.Scripts.Cars;
 namespace Game.Tests.Garage;
 
 /// <summary>Camber and wheel offset: the garage model, the preference keys, the ranges, and the car on the track.</summary>
-public sealed class CamberTests : IDisposable
+public sealed class CamberTests : GameHostTest
 {
-    readonly string _folder = Directory.CreateTempSubdirectory("drift-camber-").FullName;
-    HeadlessHost _host;
-
-    public CamberTests()
-    {
-        Log.ConsoleEnabled = false;
-        _host = Start();
-    }
-
-    HeadlessHost Start()
-    {
-        var host = new HeadlessHost(_folder);
-        GameSetup.EnsureServices();
-        return host;
-    }
+    public CamberTests() : base("drift-camber-") { }
 
     /// <summary>The app closes and starts again on the same data folder.</summary>
-    void Restart()
-    {
-        _host.Dispose();
-        _host = Start();
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        Log.ConsoleEnabled = true;
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
-    }
+    void Restart() => RestartHost();
 
     static int CurrentCar { set => DataHandler.Instance.inGameData.CurrentCar = value; }
 

@@ -8,36 +8,14 @@ namespace Game.Tests.Garage;
 
 /// <summary>Paint: the colour strings in the profile, the preset slots and their locks, the colour wheel and its price,
 /// the preview on the stand, and the colour the car wears on the track.</summary>
-public sealed class PaintTests : IDisposable
+public sealed class PaintTests : GameHostTest
 {
-    readonly string _folder = Directory.CreateTempSubdirectory("drift-paint-").FullName;
-    HeadlessHost _host;
-
-    public PaintTests()
-    {
-        Log.ConsoleEnabled = false;
-        _host = Start();
-    }
-
-    HeadlessHost Start()
-    {
-        var host = new HeadlessHost(_folder);
-        GameSetup.EnsureServices();
-        return host;
-    }
+    public PaintTests() : base("drift-paint-") { }
 
     void Restart()
     {
         DataHandler.Instance.saveData();
-        _host.Dispose();
-        _host = Start();
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        Log.ConsoleEnabled = true;
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
+        RestartHost();
     }
 
     static DATA Data => DataHandler.Instance.inGameData;

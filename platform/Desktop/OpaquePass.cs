@@ -53,6 +53,8 @@ sealed unsafe class OpaquePass : IDisposable
         public int pose;
         public PMesh mesh;
         public OpaqueDrawKey key;
+        /// <summary>The see-through shell this part belongs to (0: none).</summary>
+        public int shell;
     }
 
     /// <summary>The texture unit of the shadow map.</summary>
@@ -64,6 +66,8 @@ sealed unsafe class OpaquePass : IDisposable
     readonly List<DrawItem> _opaque = new();
     readonly Vector4[] _frustum = new Vector4[6];
     readonly List<DrawItem> _transparent = new();
+    // This pass's see-through shells by root object: id and squared distance of the root.
+    readonly Dictionary<Transform, (int id, float distance)> _shells = new(ReferenceEqualityComparer.Instance);
     readonly MaterialGroups _materials = new();
     readonly Dictionary<(PCamera, PMaterial, bool), BatchSet> _batches = new();
     readonly List<(PCamera, PMaterial, bool)> _deadBatches = new();
@@ -179,6 +183,7 @@ sealed unsafe class OpaquePass : IDisposable
         cam.GetFrustumPlanes(_frustum);
         _opaque.Clear();
         _transparent.Clear();
+        _shells.Clear();
         _materials.Clear();
         var camPos = cam.transform.position;
         int mask = cam.cullingMask;
@@ -215,6 +220,14 @@ sealed unsafe class OpaquePass : IDisposable
                 if (m.isTransparent)
                 {
                     item.key.distance = Vector3.DistanceSquared(camPos, b.center);
+                    if (m.isShell)
+                    {
+                        var root = r.transform.root;
+                        if (!_shells.TryGetValue(root, out var sh))
+                            _shells[root] = sh = (_shells.Count + 1, Vector3.DistanceSquared(camPos, root.position));
+                        item.shell = sh.id;
+                        item.key.distance = sh.distance;
+                    }
                     _transparent.Add(item);
                     continue;
                 }
@@ -338,23 +351,46 @@ sealed unsafe class OpaquePass : IDisposable
         U4(p.surface, new Vector4(Math.Clamp(m.glossiness, 0, 1), opacity, cutoff, m.doubleSided ? 1 : 0));
     }
 
-    /// <summary>The transparent parts <see cref="DrawOpaque"/> queued, blended back to front.</summary>
+    /// <summary>
+    /// The transparent parts <see cref="DrawOpaque"/> queued, blended back to front. A see-through shell lays down
+    /// the depth of all its base parts first (same shader, colour off, so the depths match to the bit), then draws
+    /// its colour where each part is the nearest: one even layer, whatever order its parts sorted in this frame.
+    /// </summary>
     public void DrawTransparent()
     {
         if (_transparent.Count == 0) return;
-        _transparent.Sort(static (a, b) => TransparentDrawKey.Compare(
-            new(a.m.renderQueue, a.r.sortingOrder, a.key.distance), new(b.m.renderQueue, b.r.sortingOrder, b.key.distance)));
+        _transparent.Sort(static (a, b) => TransparentDrawKey.Compare(KeyOf(a), KeyOf(b)));
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        for (int i = 0; i < _transparent.Count; i++)
+        int n = _transparent.Count;
+        for (int i = 0; i < n; i++)
         {
             var it = _transparent[i];
             it.key.program = KeyOf(it.m);
-            DrawPart(it);
+            _transparent[i] = it;
+        }
+        for (int i = 0; i < n;)
+        {
+            var it = _transparent[i];
+            int j = i + 1;
+            if (it.shell != 0)
+            {
+                while (j < n && _transparent[j].shell == it.shell) j++;
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(false, false, false, false);
+                for (int k = i; k < j; k++) if (!_transparent[k].overlay) DrawPart(_transparent[k]);
+                EndLit();
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(true, true, true, true);
+            }
+            for (int k = i; k < j; k++) DrawPart(_transparent[k]);
+            i = j;
         }
         EndLit();
         Rlgl.DrawRenderBatchActive();
     }
+
+    static TransparentDrawKey KeyOf(in DrawItem d) => new(d.m.renderQueue, d.r.sortingOrder, d.key.distance, d.shell, d.overlay);
 
     public void Dispose()
     {

@@ -40,20 +40,32 @@ public struct OpaqueDrawKey
         a.batchable && b.batchable && a.materialId == b.materialId && a.receiveShadows == b.receiveShadows && a.program == b.program;
 }
 
-/// <summary>Where one transparent part goes: by render queue, then the renderer's sorting order, then far first.</summary>
-public readonly struct TransparentDrawKey(int renderQueue, int sortingOrder, float distance)
+/// <summary>
+/// Where one transparent part goes: by render queue, then the renderer's sorting order, then far first. The parts
+/// of one see-through shell (<see cref="TransparentMode.Shell"/>) all carry their shell's distance and id, so they
+/// sort together, bases before the overlays drawn over them.
+/// </summary>
+public readonly struct TransparentDrawKey(int renderQueue, int sortingOrder, float distance, int shell = 0, bool overlay = false)
 {
     public readonly int renderQueue = renderQueue;
     public readonly int sortingOrder = sortingOrder;
-    /// <summary>Squared distance from the camera to the part's box centre.</summary>
+    /// <summary>Squared distance from the camera to the part's box centre (a shell's: to its root).</summary>
     public readonly float distance = distance;
+    /// <summary>The shell the part belongs to; 0 for a part drawn on its own.</summary>
+    public readonly int shell = shell;
+    /// <summary>The part draws a surface again over itself (a decal layer).</summary>
+    public readonly bool overlay = overlay;
 
     public static int Compare(in TransparentDrawKey a, in TransparentDrawKey b)
     {
         int q = a.renderQueue.CompareTo(b.renderQueue);
         if (q != 0) return q;
         int o = a.sortingOrder.CompareTo(b.sortingOrder);
-        return o != 0 ? o : b.distance.CompareTo(a.distance);
+        if (o != 0) return o;
+        int d = b.distance.CompareTo(a.distance);
+        if (d != 0) return d;
+        int s = a.shell.CompareTo(b.shell);
+        return s != 0 ? s : a.overlay.CompareTo(b.overlay);
     }
 }
 

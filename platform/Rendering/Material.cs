@@ -8,6 +8,19 @@ public enum MaterialRenderMode
     Transparent,
 }
 
+/// <summary>Values of the surface shader's "_TRANSMODE" switch.</summary>
+public static class TransparentMode
+{
+    /// <summary>
+    /// See-through shell: blended with the opacity, and drawn together with every other shell part under the same
+    /// root object, their depth first, so only the nearest surface of the whole object shows, once (a ghost car
+    /// whose glass, wheels and body never show through one another, whatever order they sort in).
+    /// </summary>
+    public const float Shell = 0f;
+    /// <summary>The default: opaque unless the render mode says otherwise.</summary>
+    public const float Solid = 1f;
+}
+
 /// <summary>
 /// Surface look of a renderer: colour, texture, emission, named float and colour properties, keywords.
 /// "_Color", "_MainColor" and "_BaseColor" all name the main colour; "_MainTex" and "_BaseMap" the main texture;
@@ -19,6 +32,8 @@ public sealed class Material
     public const string ColorProperty = "_Color";
     public const string EmissionProperty = "_EmissionColor";
     public const string OpacityProperty = "_Opacity";
+    /// <summary>See <see cref="TransparentMode"/>: 0 turns the material into a see-through shell, anything else back to opaque.</summary>
+    public const string TransparentModeProperty = "_TRANSMODE";
     public const string GlossProperty = "_Glossiness";
     public const string CutoffProperty = "_Cutoff";
     public const string MainTexProperty = "_MainTex";
@@ -43,6 +58,7 @@ public sealed class Material
         _colors[ColorProperty] = Color.White;
         _colors[EmissionProperty] = Color.Black;
         _floats[OpacityProperty] = 1f;
+        _floats[TransparentModeProperty] = TransparentMode.Solid;
         _floats[GlossProperty] = 0.2f;
         _floats[CutoffProperty] = 0.5f;
     }
@@ -73,10 +89,22 @@ public sealed class Material
     public Color emissionColor { get => GetColor(EmissionProperty); set => SetColor(EmissionProperty, value); }
     public Texture? mainTexture { get => GetTexture(MainTexProperty); set => SetTexture(MainTexProperty, value); }
     /// <summary>0..1; only transparent materials use it (a ghost car).</summary>
-    public float opacity { get => GetFloat(OpacityProperty); set => SetFloat(OpacityProperty, Math.Clamp(value, 0f, 1f)); }
+    public float opacity { get => GetFloat(OpacityProperty); set => SetFloat(OpacityProperty, value); }
     public float glossiness { get => GetFloat(GlossProperty); set => SetFloat(GlossProperty, value); }
 
-    public MaterialRenderMode renderMode { get => _renderMode; set { if (_renderMode != value) { _renderMode = value; version++; } } }
+    public MaterialRenderMode renderMode
+    {
+        get => _renderMode;
+        set
+        {
+            if (_renderMode == value) return;
+            _renderMode = value;
+            if (value == MaterialRenderMode.Opaque) _floats[TransparentModeProperty] = TransparentMode.Solid;
+            version++;
+        }
+    }
+    /// <summary>A see-through shell part ("_TRANSMODE" 0): see <see cref="TransparentMode.Shell"/>.</summary>
+    public bool isShell => _renderMode == MaterialRenderMode.Transparent && _floats.TryGetValue(TransparentModeProperty, out var m) && m == TransparentMode.Shell;
     public bool doubleSided { get => _doubleSided; set { if (_doubleSided != value) { _doubleSided = value; version++; } } }
     /// <summary>Order among materials; -1 means 2000 for opaque and 3000 for transparent.</summary>
     public int renderQueue
@@ -86,8 +114,20 @@ public sealed class Material
     }
     public bool isTransparent => _renderMode == MaterialRenderMode.Transparent;
 
-    public void SetFloat(string name, float value) { _floats[Canon(name)] = value; version++; }
+    public void SetFloat(string name, float value)
+    {
+        name = Canon(name);
+        if (name == OpacityProperty) value = Math.Clamp(value, 0f, 1f);
+        _floats[name] = value;
+        // The shader's transparency switch is the render mode seen through a property.
+        if (name == TransparentModeProperty)
+            _renderMode = value == TransparentMode.Shell ? MaterialRenderMode.Transparent : MaterialRenderMode.Opaque;
+        version++;
+    }
     public float GetFloat(string name) => _floats.TryGetValue(Canon(name), out var v) ? v : 0f;
+    /// <summary>By an id of <see cref="ShaderIds.PropertyToID"/>; an id never handed out changes nothing.</summary>
+    public void SetFloat(int id, float value) { if (ShaderIds.NameOf(id) is { } n) SetFloat(n, value); }
+    public float GetFloat(int id) => ShaderIds.NameOf(id) is { } n ? GetFloat(n) : 0f;
     public void SetInt(string name, int value) => SetFloat(name, value);
     public int GetInt(string name) => (int)GetFloat(name);
     public void SetColor(string name, Color value) { _colors[Canon(name)] = value; version++; }

@@ -716,9 +716,11 @@ public static class TrackBuilder
         public void Emit()
         {
             var go = new GameObject("Scenery", Root);
-            // Far scenery and flat paint throw no shadows: the shadow pass redraws every caster.
+            // Far scenery, flat paint and the lit windows and shop fronts (quads a few centimetres off walls that throw the
+            // same shadow) cast none: the shadow pass redraws every caster.
             // Everything but the far hills (the horizon) goes once the fog has all but hidden it.
-            Scenery.Emit(go.transform, "Scenery", true, m => m == ContentMaterials.SceneryFar || m == ContentMaterials.Markings,
+            Scenery.Emit(go.transform, "Scenery", true, m => m == ContentMaterials.SceneryFar || m == ContentMaterials.Markings
+                    || m == ContentMaterials.WindowsLit || m == ContentMaterials.ShopLit,
                 cullInFog: m => m != ContentMaterials.SceneryFar);
             Triangles += Scenery.TriangleCount;
         }

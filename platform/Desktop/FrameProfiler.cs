@@ -16,6 +16,12 @@ public sealed class FrameProfiler
     readonly Stopwatch _sw = new();
     readonly double[] _frame = new double[Sections.Length];
     readonly List<double>[] _samples = Sections.Select(_ => new List<double>(1024)).ToArray();
+    // Triangles each pass submitted: under a software rasteriser they cost the app's own thread, and unlike the
+    // times they do not move with the machine's load.
+    readonly long[] _frameTris = new long[Sections.Length];
+    readonly long[] _sumTris = new long[Sections.Length];
+    long _keptFrames;
+    int _lastTris;
     double _last;
 
     public static FrameProfiler? Active { get; internal set; }
@@ -26,8 +32,10 @@ public sealed class FrameProfiler
     internal void BeginFrame()
     {
         Array.Clear(_frame);
+        Array.Clear(_frameTris);
         _sw.Restart();
         _last = 0;
+        _lastTris = GlDraw.trianglesDrawn;
     }
 
     /// <summary>Charges the time since the previous mark to <paramref name="section"/>.</summary>
@@ -45,20 +53,26 @@ public sealed class FrameProfiler
         double now = _sw.Elapsed.TotalMilliseconds;
         _frame[section] += now - _last;
         _last = now;
+        // The renderer zeroes the count when its frame begins.
+        int tris = GlDraw.trianglesDrawn;
+        if (tris < _lastTris) _lastTris = 0;
+        _frameTris[section] += tris - _lastTris;
+        _lastTris = tris;
     }
 
     internal void EndFrame(bool keep)
     {
         if (!keep) return;
-        for (int i = 0; i < _frame.Length; i++) _samples[i].Add(_frame[i]);
+        _keptFrames++;
+        for (int i = 0; i < _frame.Length; i++) { _samples[i].Add(_frame[i]); _sumTris[i] += _frameTris[i]; }
     }
 
     public const int Engine = 0, Shadow = 1, Sky = 2, OpaqueSubmit = 3, Opaque = 4, Lines = 5, Particles = 6, Transparent = 7, Overlay = 8, Swap = 9;
 
-    /// <summary>Median and 95th percentile per pass, one line each.</summary>
+    /// <summary>Median and 95th percentile per pass, with the triangles it drew, one line each.</summary>
     public string Report()
     {
-        var sb = new System.Text.StringBuilder("PROFILE (ms: median / p95)\n");
+        var sb = new System.Text.StringBuilder("PROFILE (ms: median / p95; triangles per frame on average)\n");
         double total = 0;
         for (int i = 0; i < Sections.Length; i++)
         {
@@ -67,7 +81,8 @@ public sealed class FrameProfiler
             Array.Sort(s);
             double med = s[s.Length / 2], p95 = s[Math.Min(s.Length - 1, (int)Math.Ceiling(s.Length * 0.95) - 1)];
             total += med;
-            sb.AppendLine($"  {Sections[i],-12} {med,7:0.00} / {p95,7:0.00}");
+            long tris = _keptFrames > 0 ? _sumTris[i] / _keptFrames : 0;
+            sb.AppendLine($"  {Sections[i],-12} {med,7:0.00} / {p95,7:0.00}" + (tris > 0 ? $"  {tris,8} tris" : ""));
         }
         sb.Append($"  {"sum of medians",-12} {total,7:0.00}");
         return sb.ToString();

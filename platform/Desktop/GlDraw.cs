@@ -42,6 +42,7 @@ static unsafe class GlDraw
 
     public static bool DrawRaw(in RMesh rm)
     {
+        if (rm.Indices != null && rm.TriangleCount == 0) return false;
         if (!Rlgl.EnableVertexArray(rm.VaoId)) return false;
         trianglesDrawn += rm.Indices != null ? rm.TriangleCount : rm.VertexCount / 3;
         if (rm.Indices != null) Rlgl.DrawVertexArrayElements(0, rm.TriangleCount * 3, null);

@@ -103,7 +103,7 @@ public static unsafe class GpuCache
         if (sameShape && m.vertexCount <= 65535 && e.parts.All(p => p.Count == 1))
         {
             // Same sizes: refill the existing buffers (skid marks every frame).
-            for (int s = 0; s < subs; s++) UpdateInPlace(m, e.parts[s][0], s);
+            for (int s = 0; s < subs; s++) e.parts[s][0] = UpdateInPlace(m, e.parts[s][0], s);
             e.version = m.version;
             meshUpdates++;
             return;
@@ -117,13 +117,13 @@ public static unsafe class GpuCache
         {
             var (start, count) = m.GetSubMeshRange(s);
             e.indexCounts[s] = count;
-            e.parts[s] = e.chunked ? BuildChunks(m, start, count) : new List<RMesh> { Build(m, start, count, m.dynamic) };
+            e.parts[s] = e.chunked ? BuildChunks(m, start, count) : new List<RMesh> { Build(m, s, start, count, m.dynamic) };
         }
         e.version = m.version;
         meshUploads++;
     }
 
-    static RMesh Build(PMesh m, int start, int count, bool dynamic)
+    static RMesh Build(PMesh m, int sub, int start, int count, bool dynamic)
     {
         int n = m.vertexCount;
         var rm = new RMesh { VertexCount = n, TriangleCount = count / 3 };
@@ -132,26 +132,29 @@ public static unsafe class GpuCache
         rm.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 8));
         rm.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
         rm.Indices = (ushort*)Raylib.MemAlloc((uint)Math.Max(2, count * 2));
-        FillVertices(m, rm);
+        FillVertices(m, rm, n);
         var tris = m.triangles;
         for (int i = 0; i < count; i++) rm.Indices[i] = (ushort)Math.Clamp(tris[start + i], 0, n - 1);
+        // The buffers are made at full size; a changing mesh then draws only the part in use.
         Raylib.UploadMesh(ref rm, dynamic);
+        if (dynamic) rm.TriangleCount = Math.Min(count, m.GetUsedRange(sub).indices) / 3;
         return rm;
     }
 
-    static void FillVertices(PMesh m, RMesh rm)
+    /// <summary>Copies the first <paramref name="n"/> vertices' attributes; missing attributes get their defaults.</summary>
+    static void FillVertices(PMesh m, RMesh rm, int n)
     {
-        int n = m.vertexCount;
+        int full = m.vertexCount;
         var v = m.vertices;
         var nn = m.normals;
         var uv = m.uv;
         var col = m.colors;
         fixed (Vector3* pv = v) Buffer.MemoryCopy(pv, rm.Vertices, n * 12L, n * 12L);
-        if (nn.Length == n) { fixed (Vector3* pn = nn) Buffer.MemoryCopy(pn, rm.Normals, n * 12L, n * 12L); }
+        if (nn.Length == full) { fixed (Vector3* pn = nn) Buffer.MemoryCopy(pn, rm.Normals, n * 12L, n * 12L); }
         else for (int i = 0; i < n; i++) { rm.Normals[i * 3] = 0; rm.Normals[i * 3 + 1] = 1; rm.Normals[i * 3 + 2] = 0; }
-        if (uv.Length == n) { fixed (Vector2* pu = uv) Buffer.MemoryCopy(pu, rm.TexCoords, n * 8L, n * 8L); }
+        if (uv.Length == full) { fixed (Vector2* pu = uv) Buffer.MemoryCopy(pu, rm.TexCoords, n * 8L, n * 8L); }
         else new Span<float>(rm.TexCoords, n * 2).Clear();
-        if (col.Length == n)
+        if (col.Length == full)
             for (int i = 0; i < n; i++)
             {
                 var c = col[i];
@@ -160,18 +163,25 @@ public static unsafe class GpuCache
         else new Span<byte>(rm.Colors, n * 4).Fill(255);
     }
 
-    static void UpdateInPlace(PMesh m, RMesh rm, int sub)
+    /// <summary>Refills a mesh's buffers from the engine mesh, only as far as its triangles reach; returns it with the count to draw.</summary>
+    static RMesh UpdateInPlace(PMesh m, RMesh rm, int sub)
     {
-        FillVertices(m, rm);
         var (start, count) = m.GetSubMeshRange(sub);
         var tris = m.triangles;
         int n = m.vertexCount;
-        for (int i = 0; i < count; i++) rm.Indices[i] = (ushort)Math.Clamp(tris[start + i], 0, n - 1);
-        Raylib.UpdateMeshBuffer(rm, 0, rm.Vertices, n * 12, 0);
-        Raylib.UpdateMeshBuffer(rm, 1, rm.TexCoords, n * 8, 0);
-        Raylib.UpdateMeshBuffer(rm, 2, rm.Normals, n * 12, 0);
-        Raylib.UpdateMeshBuffer(rm, 3, rm.Colors, n * 4, 0);
-        Raylib.UpdateMeshBuffer(rm, 6, rm.Indices, count * 2, 0);
+        var (ni, nv) = m.GetUsedRange(sub);
+        FillVertices(m, rm, nv);
+        for (int i = 0; i < ni; i++) rm.Indices[i] = (ushort)Math.Clamp(tris[start + i], 0, n - 1);
+        if (nv > 0)
+        {
+            Raylib.UpdateMeshBuffer(rm, 0, rm.Vertices, nv * 12, 0);
+            Raylib.UpdateMeshBuffer(rm, 1, rm.TexCoords, nv * 8, 0);
+            Raylib.UpdateMeshBuffer(rm, 2, rm.Normals, nv * 12, 0);
+            Raylib.UpdateMeshBuffer(rm, 3, rm.Colors, nv * 4, 0);
+        }
+        if (ni > 0) Raylib.UpdateMeshBuffer(rm, 6, rm.Indices, ni * 2, 0);
+        rm.TriangleCount = ni / 3;
+        return rm;
     }
 
     static List<RMesh> BuildChunks(PMesh m, int start, int count)
@@ -192,7 +202,7 @@ public static unsafe class GpuCache
                 colors = m.colors.Length == m.vertexCount ? verts.Select(i => m.colors[i]).ToArray() : Array.Empty<Platform.Color>(),
                 triangles = idx.ToArray(),
             };
-            result.Add(Build(sub, 0, idx.Count, false));
+            result.Add(Build(sub, 0, 0, idx.Count, false));
             map.Clear(); verts.Clear(); idx.Clear();
         }
         for (int t = 0; t + 2 < count; t += 3)

@@ -62,6 +62,27 @@ public sealed class Mesh
     /// <summary>Index range of sub-mesh i inside <see cref="triangles"/>.</summary>
     public (int start, int count) GetSubMeshRange(int i) => _subMeshes[Math.Clamp(i, 0, _subMeshes.Length - 1)];
 
+    /// <summary>
+    /// How much of sub-mesh <paramref name="i"/> a renderer needs to draw: its indices up to the last triangle with
+    /// any area (a ring of skid marks keeps its unused quads collapsed onto one vertex) and the vertices those reach.
+    /// </summary>
+    public (int indices, int vertices) GetUsedRange(int i)
+    {
+        var (start, count) = GetSubMeshRange(i);
+        var tris = _triangles;
+        int end = Math.Min(count, tris.Length - start);
+        end -= end % 3;
+        while (end >= 3)
+        {
+            int a = tris[start + end - 3], b = tris[start + end - 2], c = tris[start + end - 1];
+            if (a != b || b != c) break;
+            end -= 3;
+        }
+        int top = -1;
+        for (int k = 0; k < end; k++) top = Math.Max(top, tris[start + k]);
+        return (end, Math.Clamp(top + 1, 0, vertexCount));
+    }
+
     public int[] GetTriangles(int submesh)
     {
         if ((uint)submesh >= (uint)_subMeshes.Length) throw new ArgumentOutOfRangeException(nameof(submesh));

@@ -36,6 +36,18 @@ public class DrawCostTests : IDisposable
         Assert.True(culled > 0, "no scenery can be left out");
     }
 
+    [Theory, MemberData(nameof(Tracks))]
+    public void glowing_facade_quads_cast_no_shadow_and_the_walls_behind_them_do(int track)
+    {
+        TrackBuilder.BuildNow(track);
+        var renderers = GameObject.FindObjectsOfType<MeshRenderer>();
+        var glowing = new[] { ContentMaterials.WindowsLit, ContentMaterials.ShopLit };
+        foreach (var r in renderers)
+            if (glowing.Contains(r.sharedMaterial)) Assert.False(r.castShadows, $"{r.gameObject.name} throws the shadow its wall already throws");
+        if (renderers.Any(r => r.sharedMaterial == ContentMaterials.WindowsLit))
+            Assert.Contains(renderers, r => r.sharedMaterial == ContentMaterials.Scenery && r.castShadows);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(4)]

@@ -22,6 +22,36 @@ public sealed class TextureAndMeshTests
         Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D(0, 5));
     }
 
+    /// <summary>Four quads over vertices 0..15; "x" is a quad collapsed onto vertex 0, as an unused skid mark is.</summary>
+    [Theory]
+    [InlineData("qqqq", 24, 16)]
+    [InlineData("qqxx", 12, 8)]    // the tail in no use is not drawn, nor are its vertices sent
+    [InlineData("qxqx", 18, 12)]   // a gap before the last quad in use stays
+    [InlineData("xqxx", 12, 8)]
+    [InlineData("xxxx", 0, 0)]
+    public void The_used_range_ends_at_the_last_triangle_with_area(string quads, int indices, int vertices)
+    {
+        var tris = new List<int>();
+        for (int q = 0; q < quads.Length; q++)
+        {
+            int v = q * 4;
+            if (quads[q] == 'q') tris.AddRange(new[] { v, v + 2, v + 1, v + 2, v + 3, v + 1 });
+            else tris.AddRange(new int[6]);
+        }
+        var m = new Mesh { vertices = new Vector3[16], triangles = tris.ToArray() };
+        Assert.Equal((indices, vertices), m.GetUsedRange(0));
+    }
+
+    [Fact]
+    public void The_used_range_is_the_sub_meshes_own()
+    {
+        var m = new Mesh { vertices = new Vector3[12] };
+        m.SetTriangles(new[] { 0, 1, 2, 0, 0, 0 }, 0);
+        m.SetTriangles(new[] { 8, 9, 10, 11, 11, 11, 0, 0, 0 }, 1);
+        Assert.Equal((3, 3), m.GetUsedRange(0));
+        Assert.Equal((3, 11), m.GetUsedRange(1));
+    }
+
     [Fact]
     public void Sub_meshes_keep_their_own_triangles()
     {

@@ -17,7 +17,7 @@ public struct SoftJointLimit
 /// <summary>
 /// Joins this object's rigid body to <see cref="connectedBody"/> (or to a world point when none). The joint
 /// frame is <see cref="axis"/> (x), <see cref="secondaryAxis"/> (y) and their cross product (z), in this body's
-/// frame; each linear axis is locked, limited to ±<see cref="linearLimit"/> or free; the angular axes are
+/// frame (in the world's with <see cref="configuredInWorldSpace"/>); each linear axis is locked, limited to ±<see cref="linearLimit"/> or free; the angular axes are
 /// locked together, free about one axis, or free. Changed settings apply at the next physics step.
 /// </summary>
 public sealed class ConfigurableJoint : Component
@@ -31,6 +31,8 @@ public sealed class ConfigurableJoint : Component
     public bool autoConfigureConnectedAnchor = true;
     public Vector3 axis = Vector3.UnitX;
     public Vector3 secondaryAxis = Vector3.UnitY;
+    /// <summary>When set, <see cref="axis"/> and <see cref="secondaryAxis"/> are world directions.</summary>
+    public bool configuredInWorldSpace;
     public ConfigurableJointMotion xMotion = ConfigurableJointMotion.Free;
     public ConfigurableJointMotion yMotion = ConfigurableJointMotion.Free;
     public ConfigurableJointMotion zMotion = ConfigurableJointMotion.Free;
@@ -40,16 +42,24 @@ public sealed class ConfigurableJoint : Component
     public SoftJointLimit linearLimit;
 
     readonly List<Constraint> _constraints = new();
+    // Which joint axis (0 x, 1 y, 2 z) each plane constraint holds, in build order.
+    readonly List<(PointOnPlane c, int axis)> _planes = new();
     JBody? _built1, _built2;
     Settings _built;
     bool _autoDone;
 
-    record struct Settings(Vector3 Anchor, Vector3 ConnectedAnchor, Vector3 Axis, Vector3 Secondary,
+    record struct Settings(Vector3 Anchor, Vector3 ConnectedAnchor, Vector3 Axis, Vector3 Secondary, bool World,
         ConfigurableJointMotion X, ConfigurableJointMotion Y, ConfigurableJointMotion Z,
         ConfigurableJointMotion AX, ConfigurableJointMotion AY, ConfigurableJointMotion AZ, float Limit, Rigidbody? Connected);
 
-    Settings Current => new(anchor, connectedAnchor, axis, secondaryAxis, xMotion, yMotion, zMotion,
+    Settings Current => new(anchor, connectedAnchor, axis, secondaryAxis, configuredInWorldSpace, xMotion, yMotion, zMotion,
         angularXMotion, angularYMotion, angularZMotion, linearLimit.limit, connectedBody);
+
+    // Same bodies and the same kinds of constraint: only anchors, axes or the limit moved.
+    bool SameShape(in Settings a, in Settings b) =>
+        a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.AX == b.AX && a.AY == b.AY && a.AZ == b.AZ && a.Connected == b.Connected
+        // The angular constraints hold the orientation they were built with; turning the frame under them means a rebuild.
+        && (_planes.Count == _constraints.Count || (a.Axis == b.Axis && a.Secondary == b.Secondary && a.World == b.World));
 
     /// <summary>Number of solver constraints the joint is made of now (for tools and tests).</summary>
     public int constraintCount => _constraints.Count;
@@ -67,6 +77,7 @@ public sealed class ConfigurableJoint : Component
         foreach (var c in _constraints)
             if (c.IsValid) c.Body1.World.Remove(c);
         _constraints.Clear();
+        _planes.Clear();
         _built1 = _built2 = null;
     }
 
@@ -82,7 +93,20 @@ public sealed class ConfigurableJoint : Component
         }
         var b1 = own.jbody;
         var b2 = other?.jbody ?? sys.world.NullBody;
-        if (_constraints.Count > 0 && _built1 == b1 && _built2 == b2 && _built == Current && AllValid()) return;
+        var now = Current;
+        if (_constraints.Count > 0 && _built1 == b1 && _built2 == b2 && AllValid())
+        {
+            if (_built == now) return;
+            // A joint that follows something (a suspension stop) moves its anchors every step: re-aim the
+            // constraints it has instead of making new ones.
+            if (SameShape(_built, now))
+            {
+                Frame(own, other, out var a1, out var a2, out var axes);
+                foreach (var (c, k) in _planes) c.Initialize(axes[k].J(), a1.J(), a2.J(), Limit(k));
+                _built = now;
+                return;
+            }
+        }
         Clear();
         Build(own, other, b1, b2, sys);
     }
@@ -99,31 +123,53 @@ public sealed class ConfigurableJoint : Component
         return p + Vector3.Transform(local * b.frame.lossyScale, r);
     }
 
-    void Build(PhysicsBody own, PhysicsBody? other, JBody b1, JBody b2, PhysicsSystem sys)
+    ConfigurableJointMotion MotionOf(int k) => k == 0 ? xMotion : k == 1 ? yMotion : zMotion;
+
+    LinearLimit Limit(int k)
     {
-        var a1 = WorldPoint(own, anchor);
-        if (autoConfigureConnectedAnchor && !_autoDone)
-        {
-            connectedAnchor = other != null ? InverseWorldPoint(other, a1) : a1;
-            _autoDone = true;
-        }
-        var a2 = other != null ? WorldPoint(other, connectedAnchor) : connectedAnchor;
+        float l = MathF.Abs(linearLimit.limit);
+        return MotionOf(k) == ConfigurableJointMotion.Locked || l == 0 ? LinearLimit.Fixed : LinearLimit.FromMinMax(-l, l);
+    }
+
+    // World anchors and the joint's three axes (x, y, z) as they stand now.
+    void Frame(PhysicsBody own, PhysicsBody? other, out Vector3 a1, out Vector3 a2, out Vector3[] axes)
+    {
+        a1 = WorldPoint(own, anchor);
+        a2 = other != null ? WorldPoint(other, connectedAnchor) : connectedAnchor;
         own.RealPose(out _, out var rot);
-        var x = SafeNormal(Vector3.Transform(axis, rot), Vector3.UnitX);
-        var y = Vector3.Transform(secondaryAxis, rot);
+        var x = SafeNormal(configuredInWorldSpace ? axis : Vector3.Transform(axis, rot), Vector3.UnitX);
+        var y = configuredInWorldSpace ? secondaryAxis : Vector3.Transform(secondaryAxis, rot);
         y -= x * Vector3.Dot(x, y);
         y = SafeNormal(y, MathF.Abs(x.Y) < 0.9f ? Vector3.Normalize(Vector3.Cross(Vector3.Cross(x, Vector3.UnitY), x)) : Vector3.UnitZ);
-        var z = Vector3.Cross(x, y);
+        axes = _axes;
+        axes[0] = x;
+        axes[1] = y;
+        axes[2] = Vector3.Cross(x, y);
+    }
+
+    readonly Vector3[] _axes = new Vector3[3];
+
+    void Build(PhysicsBody own, PhysicsBody? other, JBody b1, JBody b2, PhysicsSystem sys)
+    {
+        if (autoConfigureConnectedAnchor && !_autoDone)
+        {
+            var at = WorldPoint(own, anchor);
+            connectedAnchor = other != null ? InverseWorldPoint(other, at) : at;
+            _autoDone = true;
+        }
+        Frame(own, other, out var a1, out var a2, out var axes);
+        var x = axes[0];
+        var y = axes[1];
+        var z = axes[2];
 
         var w = sys.world;
-        void Linear(ConfigurableJointMotion m, Vector3 ax)
+        void Linear(int k)
         {
-            if (m == ConfigurableJointMotion.Free) return;
+            if (MotionOf(k) == ConfigurableJointMotion.Free) return;
             var c = w.CreateConstraint<PointOnPlane>(b1, b2);
-            float l = MathF.Abs(linearLimit.limit);
-            var limit = m == ConfigurableJointMotion.Locked || l == 0 ? LinearLimit.Fixed : LinearLimit.FromMinMax(-l, l);
-            c.Initialize(ax.J(), a1.J(), a2.J(), limit);
+            c.Initialize(axes[k].J(), a1.J(), a2.J(), Limit(k));
             _constraints.Add(c);
+            _planes.Add((c, k));
         }
         if (xMotion == ConfigurableJointMotion.Locked && yMotion == ConfigurableJointMotion.Locked && zMotion == ConfigurableJointMotion.Locked)
         {
@@ -134,9 +180,9 @@ public sealed class ConfigurableJoint : Component
         }
         else
         {
-            Linear(xMotion, x);
-            Linear(yMotion, y);
-            Linear(zMotion, z);
+            Linear(0);
+            Linear(1);
+            Linear(2);
         }
 
         // Limited angular motion is treated as locked in this simple joint.

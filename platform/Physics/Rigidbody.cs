@@ -98,6 +98,9 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Angular velocity in the body's own axes (x right, y up, z forward), rad/s.</summary>
+    public Vector3 localAngularVelocity => Vector3.Transform(angularVelocity, Quaternion.Conjugate(rotation));
+
     public bool isKinematic
     {
         get => _isKinematic;

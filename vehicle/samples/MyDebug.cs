@@ -18,7 +18,12 @@ public class MyDebug : Behaviour
     public Rect mWindowRect = new(5, 5, 100, 100);
     public int mWinID;
 
-    public static float test1, test2, test3;
+    // One set per game (tests run several side by side), shared by every component in it.
+    sealed class Shared { public float test1, test2, test3; }
+    static Shared S => EngineContext.Current.Get<Shared>();
+    public static float test1 { get => S.test1; set => S.test1 = value; }
+    public static float test2 { get => S.test2; set => S.test2 = value; }
+    public static float test3 { get => S.test3; set => S.test3 = value; }
 
     Action<int>? mWindow;
 

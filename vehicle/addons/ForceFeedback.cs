@@ -64,10 +64,30 @@ public class ForceFeedback : Behaviour
         // Full strength from 30 km/h.
         float k = MathUtil.Clamp(collision.relativeVelocity.Length() * 3.6f / 30f, 0f, 1f);
         var n = collision.GetContact(0).normal;
-        var t = Vehicle.transform;
-        mFrontCollisionForce = MathF.Truncate(k * -Vector3.Dot(t.forward, n) * CollisionForce);
-        mSideCollisionForce = MathF.Truncate(k * -Vector3.Dot(t.right, n) * CollisionForce);
+        if (!mHaveAxes)
+            takeAxes();
+        mFrontCollisionForce = whole(k * -Vector3.Dot(mForward, n) * CollisionForce);
+        mSideCollisionForce = whole(k * -Vector3.Dot(mRight, n) * CollisionForce);
     }
+
+    // The car's axes as the step began: the callback comes after the step, when the impact has already turned it.
+    Vector3 mForward = Vector3.UnitZ, mRight = Vector3.UnitX;
+    bool mHaveAxes;
+
+    protected override void FixedUpdate() => takeAxes();
+
+    void takeAxes()
+    {
+        if (Vehicle == null)
+            return;
+        var t = Vehicle.transform;
+        mForward = t.forward;
+        mRight = t.right;
+        mHaveAxes = true;
+    }
+
+    // The whole-number part; a hair of rounding error (a full hit read as 49.99999) does not cost a whole step.
+    static float whole(float x) => MathF.Truncate(x + MathF.Sign(x) * 1e-4f);
 
     /// <summary>0.25 for each wheel on a surface other than asphalt, up to 1; surfaces without a material count as asphalt.</summary>
     public float getSurfaceRoughness()

@@ -65,4 +65,58 @@ public class JointTests
         Assert.True(bottom.position.Y < 3f);
         Assert.Equal(0, joint.constraintCount);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AxesGivenInWorldSpaceIgnoreTheBodysTurn(bool worldSpace)
+    {
+        using var host = new HeadlessHost();
+        // Turned a quarter about z: its own y axis lies along the world's x.
+        var rb = Scene.DynamicBox(new Vector3(0, 5, 0), Vector3.One);
+        rb.rotation = Quat.Euler(0, 0, 90);
+        var joint = rb.gameObject.AddComponent<ConfigurableJoint>(j =>
+        {
+            j.configuredInWorldSpace = worldSpace;
+            j.axis = worldSpace ? Vector3.UnitX : Vector3.UnitY;
+            j.secondaryAxis = worldSpace ? Vector3.UnitY : -Vector3.UnitX;
+            j.yMotion = ConfigurableJointMotion.Limited;
+            j.linearLimit = new SoftJointLimit { limit = 0.5f };
+        });
+        host.Steps(60);
+        // Either way the limit is along the world's up: the body falls half a metre and hangs there.
+        Assert.InRange(rb.position.Y, 4.4f, 4.56f);
+        Assert.Equal(1, joint.constraintCount);
+    }
+
+    [Fact]
+    public void AMovedConnectedAnchorCarriesTheLimitWithIt()
+    {
+        using var host = new HeadlessHost();
+        var rb = Scene.DynamicBox(new Vector3(0, 5, 0), Vector3.One);
+        var joint = rb.gameObject.AddComponent<ConfigurableJoint>(j =>
+        {
+            j.autoConfigureConnectedAnchor = false;
+            j.connectedAnchor = new Vector3(0, 5, 0);
+            j.configuredInWorldSpace = true;
+            j.yMotion = ConfigurableJointMotion.Limited;
+            j.linearLimit = new SoftJointLimit { limit = 0.2f };
+        });
+        host.Steps(40);
+        Assert.InRange(rb.position.Y, 4.75f, 4.82f);
+        // Raised a metre step by step, as a suspension stop does: the same constraint, re-aimed, lifts the body.
+        for (int i = 1; i <= 50; i++)
+        {
+            joint.connectedAnchor = new Vector3(0, 5 + i * 0.02f, 0);
+            host.Steps(1);
+            Assert.Equal(1, joint.constraintCount);
+        }
+        host.Steps(30);
+        Assert.InRange(rb.position.Y, 5.75f, 5.82f);
+        // Set free, it falls.
+        joint.yMotion = ConfigurableJointMotion.Free;
+        host.Steps(30);
+        Assert.Equal(0, joint.constraintCount);
+        Assert.True(rb.position.Y < 5f);
+    }
 }

@@ -137,6 +137,16 @@ public class CarManager : Behaviour
         activateCurrent();
     }
 
+    /// <summary>The given car of the list gets the keys; a car not in the list changes nothing.</summary>
+    public void selectVehicle(Vehicle v)
+    {
+        int i = Array.FindIndex(VehicleList, p => ReferenceEquals(p.Vehicle, v));
+        if (i < 0 || i == mCurrentIndex)
+            return;
+        mCurrentIndex = i;
+        activateCurrent();
+    }
+
     protected override void Update()
     {
         if (mFreezeTime > 0f)

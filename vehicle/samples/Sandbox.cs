@@ -82,6 +82,16 @@ public static class Sandbox
         var runtime = runtimeGo.AddComponent<RuntimeSample>(r => r.mWindowRect = BenchLayout.Runtime);
         runtime.build();
         cars.Add(new PlayerVehicle { PlayerName = "Runtime", Vehicle = runtime.mVehicle });
+        // The two-wheeler beside the car, on its own balance helper.
+        var bike = DefaultBike.Create(new Vector3(5f, 0.05f, 0f), Quaternion.Identity);
+        cars.Add(new PlayerVehicle { PlayerName = "Bike", Vehicle = bike });
+        // What a steering wheel would feel, for the car the bench starts with.
+        var feedback = car.gameObject.AddComponent<ForceFeedback>(f =>
+        {
+            f.Vehicle = car;
+            f.mWindowRect = BenchLayout.ForceFeedback;
+        });
+        car.gameObject.AddComponent<JoystickVibration>();
 
         foreach (var pv in cars)
         {
@@ -107,7 +117,7 @@ public static class Sandbox
         chase.Target = car;
         var readout = cam.AddComponent<SandboxReadout>();
         readout.Car = car;
-        var tools = cam.AddComponent<SandboxTools>(t => { t.Car = car; t.ResetKey = Key.None; });
+        var tools = cam.AddComponent<SandboxTools>(t => { t.Car = car; t.ResetKey = Key.None; t.Bike = bike; });
 
         var bench = new GameObject("TestBench");
         var manager = bench.AddComponent<CarManager>(m =>
@@ -125,12 +135,24 @@ public static class Sandbox
         {
             readout.Car = v;
             tools.follow(v);
+            // Closer behind the bike: at the car's distance it is a speck.
+            bool small = ReferenceEquals(v, bike);
+            chase.Distance = small ? 3.8f : 6.5f;
+            chase.Height = small ? 1.5f : 2.4f;
         };
+        tools.Manager = manager;
         // After the cars, so it records every car's step.
-        bench.AddComponent<RewindReplay>(r =>
+        var rewind = bench.AddComponent<RewindReplay>(r =>
         {
             r.VehicleList = cars.Select(c => c.Vehicle!).ToArray();
             r.mWindowRect = BenchLayout.Rewind;
+        });
+        bench.AddComponent<BenchWindows>(w =>
+        {
+            w.Cars = cars.Select(c => c.Vehicle!).ToArray();
+            w.Manager = manager;
+            w.Rewind = rewind;
+            w.ForceFeedback = feedback;
         });
     }
 
@@ -169,25 +191,6 @@ public static class Sandbox
         go.AddComponent<MeshRenderer>().sharedMaterial = material;
         return go;
     }
-}
-
-/// <summary>
-/// Where the bench's windows go: along the bottom between the axle windows and the right edge, below the
-/// telemetry, so neither covers the other nor the read-out at the top left.
-/// </summary>
-public static class BenchLayout
-{
-    static float W => Screen.width;
-    static float H => Screen.height;
-    static float Bottom => H - 180f;
-    public static Rect Statistics => new(365, Bottom, 125, 150);
-    public static Rect Rewind => new(495, Bottom, 125, 140);
-    public static Rect CarSelect => new(625, Bottom, 125, 115);
-    public static Rect Debug => new(755, Bottom, 100, 100);
-    public static Rect Runtime => new(W - 265, H - 185, 260, 180);
-    /// <summary>Under the wheels window, in the middle.</summary>
-    public static Rect DriftScore => new(W * 0.5f - 125, 165, 250, 50);
-    public static float RankingsX => W - 100;
 }
 
 /// <summary>Follows the car from behind and above, turning with it but lagging a little.</summary>

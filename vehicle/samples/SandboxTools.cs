@@ -13,6 +13,10 @@ public sealed class SandboxTools : Behaviour
 {
     public Vehicle? Car;
     public Key ResetKey = Key.R;
+    /// <summary>The bench's two-wheeler, which <see cref="BikeKey"/> hands the keys to (through the car manager).</summary>
+    public Vehicle? Bike;
+    public CarManager? Manager;
+    public Key BikeKey = Key.B;
 
     ArcadeAssists? mAssists;
     readonly DebugLines mLines = new();
@@ -50,6 +54,8 @@ public sealed class SandboxTools : Behaviour
             return;
         if (Input.GetKeyDown(ResetKey))
             resetUpright(Car);
+        if (Bike != null && Manager != null && Input.GetKeyDown(BikeKey))
+            Manager.selectVehicle(Bike);
         var back = Sandbox.BackScene;
         if (back != null && Input.GetKeyDown(Key.Escape))
         {
@@ -120,6 +126,8 @@ public sealed class SandboxTools : Behaviour
             line("rear grip " + Car.mAxleList[1].mWheelLeft.mLatFriction.ToString("f2", c));
         }
         line(ResetKey == Key.None ? "[R] reset  [N] next car  [F1] windows" : "[R] reset  [F1] windows");
+        if (Bike != null && Manager != null)
+            line(ReferenceEquals(Car, Bike) ? "bike: leans into turns" : "[B] ride the bike");
         if (Sandbox.BackScene != null)
             line("[Esc] back to the garage");
     }

@@ -29,6 +29,8 @@ public static class BenchLayout
     public static Rect HudText => new(Gap, Gap, 230, 165);
     /// <summary>The ranking of <paramref name="cars"/> cars at the top right.</summary>
     public static Rect Rankings(int cars) => new(RankingsX - Gap, 15, 100, 30 * cars + 10);
+    /// <summary>Where the chase camera shows the car: no window goes there.</summary>
+    public static Rect CarView => new(W * 0.3f, H * 0.28f, W * 0.4f, H * 0.4f);
     /// <summary>The drift score and the current drift under it.</summary>
     public static Rect DriftText => new(DriftScore.x, DriftScore.y, DriftScore.width, 100);
 
@@ -82,9 +84,11 @@ public static class BenchLayout
                 var r = new Rect(x, y, rw, rh);
                 if (!free(r, taken, w, h))
                     continue;
-                // How far out toward an edge the window's centre is, as a share of the half screen.
+                // The place that touches most of what is there already (edges and windows) packs the screen
+                // tightest; among equals, the one further out from the middle.
                 var c = r.center;
-                float score = MathF.Max(MathF.Abs(c.X - w * 0.5f) / w, MathF.Abs(c.Y - h * 0.5f) / h);
+                float outward = MathF.Max(MathF.Abs(c.X - w * 0.5f) / w, MathF.Abs(c.Y - h * 0.5f) / h);
+                float score = touching(r, taken, w, h) + outward;
                 if (score > bestScore)
                 {
                     bestScore = score;
@@ -92,6 +96,25 @@ public static class BenchLayout
                 }
             }
         return best;
+    }
+
+    // Length of r's border that lies against the screen's edge or, a gap away, against a placed rectangle.
+    static float touching(Rect r, List<Rect> taken, float w, float h)
+    {
+        const float eps = 0.5f;
+        float sum = 0f;
+        if (r.xMin <= Gap + eps) sum += r.height;
+        if (r.xMax >= w - Gap - eps) sum += r.height;
+        if (r.yMin <= Gap + eps) sum += r.width;
+        if (r.yMax >= h - Gap - eps) sum += r.width;
+        foreach (var t in taken)
+        {
+            float vy = MathF.Max(0f, MathF.Min(r.yMax, t.yMax) - MathF.Max(r.yMin, t.yMin));
+            float vx = MathF.Max(0f, MathF.Min(r.xMax, t.xMax) - MathF.Max(r.xMin, t.xMin));
+            if (MathF.Abs(r.xMin - t.xMax - Gap) < eps || MathF.Abs(t.xMin - r.xMax - Gap) < eps) sum += vy;
+            if (MathF.Abs(r.yMin - t.yMax - Gap) < eps || MathF.Abs(t.yMin - r.yMax - Gap) < eps) sum += vx;
+        }
+        return sum;
     }
 }
 
@@ -141,34 +164,35 @@ public sealed class BenchWindows : Behaviour
         var car = Cars.Length > 0 ? Cars[0] : null;
         int axles = car?.getAxleCount() ?? 2;
 
-        // The telemetry's own places first (its table), then the bench's row along the bottom.
-        slots.Add(telemetry("Wheels", new Rect(240, 5, 935, axles * 37.5f + 80), v => ref v.mWindowRectWheel, (o, on) => o.ShowWheels = on));
+        // The bench's tools first (on a small screen the telemetry gives way to them), then the telemetry in the
+        // order it is most looked at; each asks for its usual place.
         if (Manager != null)
             slots.Add(new Slot { title = "Car Select", wanted = BenchLayout.CarSelect, place = r => Manager.mWindowRect = r, show = on => Manager.ShowGUI = on });
-        slots.Add(telemetry("Vehicle", new Rect(5, H - 510, 175, 250), v => ref v.mWindowRectVehicle, (o, on) => o.ShowVehicle = on));
+        if (Rewind != null)
+            slots.Add(new Slot { title = "Rewind/Replay", wanted = BenchLayout.Rewind, place = r => Rewind.mWindowRect = r, show = on => Rewind.ShowGUI = on });
+        slots.Add(statistics());
+        slots.Add(debugKeys());
+        if (ForceFeedback != null)
+            slots.Add(new Slot { title = "ForceFeedback", wanted = BenchLayout.ForceFeedback, place = r => ForceFeedback.mWindowRect = r, show = on => ForceFeedback.ShowGUI = on });
         foreach (var c in Cars)
         {
             var rs = c.GetComponent<RuntimeSample>();
             if (rs != null)
                 slots.Add(new Slot { title = "Runtime Car", wanted = BenchLayout.Runtime, place = r => rs.mWindowRect = r, show = on => rs.ShowGUI = on && Manager?.currentVehicle == c });
         }
+        slots.Add(telemetry("Wheels", new Rect(240, 5, 935, axles * 37.5f + 80), v => ref v.mWindowRectWheel, (o, on) => o.ShowWheels = on));
+        slots.Add(telemetry("Vehicle", new Rect(5, H - 510, 175, 250), v => ref v.mWindowRectVehicle, (o, on) => o.ShowVehicle = on));
+        slots.Add(record("Engine", new Rect(W - 180, 185, 175, 130), v => v.mEngine, (o, on) => o.ShowEngine = on));
+        slots.Add(record("Transmission", new Rect(W - 180, 320, 175, 170), v => v.mTransmission, (o, on) => o.ShowTransmission = on));
         slots.Add(record("Input", new Rect(185, H - 395, 175, 210), v => v.mStandardInput, (o, on) => o.ShowInput = on));
         for (int i = 0; i < axles; i++)
         {
             int k = i;
             slots.Add(record("Axle " + i, new Rect(i * 180 + 5, H - 180, 175, 175), v => k < v.mAxleList.Length ? v.mAxleList[k] : null, (o, on) => o.ShowAxles = on));
         }
-        slots.Add(statistics());
-        if (Rewind != null)
-            slots.Add(new Slot { title = "Rewind/Replay", wanted = BenchLayout.Rewind, place = r => Rewind.mWindowRect = r, show = on => Rewind.ShowGUI = on });
-        slots.Add(record("Engine", new Rect(W - 180, 185, 175, 130), v => v.mEngine, (o, on) => o.ShowEngine = on));
-        slots.Add(record("Transmission", new Rect(W - 180, 320, 175, 170), v => v.mTransmission, (o, on) => o.ShowTransmission = on));
-        if (ForceFeedback != null)
-            slots.Add(new Slot { title = "ForceFeedback", wanted = BenchLayout.ForceFeedback, place = r => ForceFeedback.mWindowRect = r, show = on => ForceFeedback.ShowGUI = on });
-        slots.Add(debugKeys());
         slots.Add(record("AeroDynamics", new Rect(5, H - 255, 175, 70), v => v.mAeroDynamics, (o, on) => o.ShowAeroDynamics = on));
 
-        var clear = new List<Rect> { BenchLayout.HudText, BenchLayout.DriftText };
+        var clear = new List<Rect> { BenchLayout.HudText, BenchLayout.DriftText, BenchLayout.CarView };
         if (Manager != null && Manager.ShowRankings)
             clear.Add(BenchLayout.Rankings(Manager.VehicleList.Length));
         var wanted = slots.Select(s => s.wanted).ToList();

@@ -125,9 +125,14 @@ public sealed class SandboxTools : Behaviour
             line("recover " + mAssists.LastOverSteerTorque.ToString("f0", c) + " / " + mAssists.LastUnderSteerTorque.ToString("f0", c) + " Nm");
             line("rear grip " + Car.mAxleList[1].mWheelLeft.mLatFriction.ToString("f2", c));
         }
-        line(ResetKey == Key.None ? "[R] reset  [N] next car  [F1] windows" : "[R] reset  [F1] windows");
-        if (Bike != null && Manager != null)
-            line(ReferenceEquals(Car, Bike) ? "bike: leans into turns" : "[B] ride the bike");
+        // Short lines: the bench's windows start beside them.
+        if (ResetKey != Key.None)
+            line("[R] reset  [F1] windows");
+        else
+        {
+            line("[R] reset  [N] next car");
+            line(Bike != null && Manager != null ? "[B] bike  [F1] windows" : "[F1] windows");
+        }
         if (Sandbox.BackScene != null)
             line("[Esc] back to the garage");
     }

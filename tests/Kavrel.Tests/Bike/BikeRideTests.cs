@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 namespace Kavrel.Tests.Bike;
 
 /// <summary>The two-wheeler on flat ground with real physics, ridden by a script.</summary>
+[Collection(RunsAlone.Name)]
 public class BikeRideTests
 {
     const float Dt = 0.02f;

@@ -24,21 +24,22 @@ public static class Program
         var noBatching = new Option<bool>("--no-batching") { Description = "Draw every renderer with its own call (to compare with batched drawing)" };
         var accountsUrl = new Option<string?>("--accounts-url") { Description = "Address of the account service, e.g. https://accounts.example.com (default: DRIFT_ACCOUNTS_URL, else one started inside the game on 127.0.0.1)" };
         var server = new Option<string?>("--server") { Description = "Room server for online play, HOST or HOST:PORT (default: DRIFT_SERVER, else one started inside the game on 127.0.0.1)" };
+        var netSim = new Option<string?>("--net-sim") { Description = "Debug option: play online over a poorer connection, ROUNDTRIP_MS[,JITTER_MS[,LOSS_PERCENT]], e.g. 100,10,2 (default: DRIFT_NET_SIM)" };
         var matchSeconds = new Option<float>("--match-seconds") { Description = "Developer option: every drift run lasts this many seconds instead of the track's own (quick test runs)" };
 
         var root = new RootCommand("Drift: a car-drifting game")
         {
-            dataDir, scene, width, height, fullscreen, frames, screenshot, headless, frameStats, quality, mute, profile, noBatching, matchSeconds, accountsUrl, server,
+            dataDir, scene, width, height, fullscreen, frames, screenshot, headless, frameStats, quality, mute, profile, noBatching, matchSeconds, accountsUrl, server, netSim,
         };
         root.SetAction(r => Run(new RunOptions(
             r.GetValue(dataDir), r.GetValue(scene), r.GetValue(width), r.GetValue(height), r.GetValue(fullscreen),
             r.GetResult(width) is { Implicit: false } || r.GetResult(height) is { Implicit: false },
-            r.GetValue(frames), r.GetValue(screenshot), r.GetValue(headless), r.GetValue(frameStats), r.GetValue(quality), r.GetValue(mute), r.GetValue(profile), r.GetValue(noBatching), r.GetValue(matchSeconds), r.GetValue(accountsUrl), r.GetValue(server))));
+            r.GetValue(frames), r.GetValue(screenshot), r.GetValue(headless), r.GetValue(frameStats), r.GetValue(quality), r.GetValue(mute), r.GetValue(profile), r.GetValue(noBatching), r.GetValue(matchSeconds), r.GetValue(accountsUrl), r.GetValue(server), r.GetValue(netSim))));
         return root.Parse(args).Invoke();
     }
 
     sealed record RunOptions(string? DataDir, string? Scene, int Width, int Height, bool Fullscreen, bool SizeGiven, int Frames,
-        string? Screenshot, bool Headless, bool FrameStats, string? Quality, bool Mute, bool Profile, bool NoBatching, float MatchSeconds, string? AccountsUrl, string? Server);
+        string? Screenshot, bool Headless, bool FrameStats, string? Quality, bool Mute, bool Profile, bool NoBatching, float MatchSeconds, string? AccountsUrl, string? Server, string? NetSim);
 
     static int Run(RunOptions o)
     {
@@ -73,6 +74,16 @@ public static class Program
                 return 1;
             }
             Plugins.Scripts.OnlineService.ConfiguredAddress = roomServer.Trim();
+        }
+        string? netSim = o.NetSim ?? Environment.GetEnvironmentVariable("DRIFT_NET_SIM");
+        if (!string.IsNullOrWhiteSpace(netSim))
+        {
+            if (NetConditions.Parse(netSim) is not { } conditions)
+            {
+                Console.Error.WriteLine($"--net-sim must be ROUNDTRIP_MS[,JITTER_MS[,LOSS_PERCENT]] (0..5000, 0..5000, 0..100), not \"{netSim}\"");
+                return 1;
+            }
+            Plugins.Scripts.OnlineService.ConfiguredConditions = conditions;
         }
         QualityLevel? quality = null;
         if (o.Quality != null)

@@ -26,6 +26,9 @@ public static class OnlineService
     /// <summary>The address given to the process (the command line), for every engine it runs.</summary>
     public static string? ConfiguredAddress { get; set; }
 
+    /// <summary>Latency, jitter and loss added on this client (the command line's debug option), for every engine.</summary>
+    public static NetConditions? ConfiguredConditions { get; set; }
+
     /// <summary>"host" or "host:port" of a room server; null: this machine.</summary>
     public static string? ServerAddress { get => S.serverAddress ?? ConfiguredAddress; set => S.serverAddress = string.IsNullOrWhiteSpace(value) ? null : value.Trim(); }
 
@@ -79,7 +82,15 @@ public static class OnlineService
                 EnsureLocalServer();
                 settings.Port = s.localServer?.Port ?? s.localPort;
             }
-            s.client = new RoomClient(settings) { AutomaticallySyncScene = s.syncScene };
+            if (ConfiguredConditions is { Active: true } conditions)
+            {
+                settings.Conditions = new NetConditions
+                {
+                    RoundTripMs = conditions.RoundTripMs, JitterMs = conditions.JitterMs, LossPercent = conditions.LossPercent, Seed = conditions.Seed,
+                };
+                Log.Info($"online: network conditions {settings.Conditions}");
+            }
+            s.client = new RoomClient(settings) { AutomaticallySyncScene = s.syncScene, ObjectFactory = OnlineCars.Make };
             s.client.AttachToEngine();
             Engine.AddSystem(new Closer());
             return s.client;
@@ -112,6 +123,7 @@ public static class OnlineService
         GameManager.LocalActorNumber = () => Client.LocalPlayer?.ActorNumber ?? 1;
         GameManager.LocalPlayerCar = () => Client.LocalPlayer?.CustomProperties["Car"] is int car ? car : 0;
         GameManager.LeaveRoom = () => Client.LeaveRoom();
+        GameManager.SpawnOnlineCar = (template, spawn) => OnlineCars.SpawnOwn(Client, template, spawn);
         CountDownTimer.IsMasterClient = () => Client.IsMasterClient;
         CountDownTimer.Network = () => Client;
     }

@@ -19,12 +19,17 @@ public sealed class RoomClient : IDisposable
     readonly NetStreamWriter _streamWriter = new();
     readonly NetStreamReader _streamReader = new();
     readonly Dictionary<int, NetworkObject> _objects = new();
+    readonly List<(string template, GameObject copy)> _pendingOwn = new();
     readonly EngineContext? _engine;
     NetPeer? _peer;
     bool _wantConnection, _sent, _redirecting, _noRetry;
     string _host;
     int _port;
     string? _pendingRedirectRoom;
+    // Messages held back by the network conditions: going out to the peer, and come in, each due at its time.
+    readonly List<Held> _outHeld = new(), _inHeld = new();
+    readonly double[] _lastOutDue = new double[Channel.Count], _lastInDue = new double[Channel.Count];
+    Random? _conditionsRandom;
     double _retryAt, _firstFailureAt = -1, _retryDelay, _nextPing, _nextSend;
     int _attempt;
 
@@ -74,6 +79,9 @@ public sealed class RoomClient : IDisposable
     public event Action? RoomFlagsChanged;
     public event Action<string>? SceneLoadRequested;
     public event Action<NetworkObject>? ObjectInstantiated;
+    /// <summary>Makes the scene object of a received object (null: none now; <see cref="RespawnMissing"/> asks again).
+    /// Unset, the template of the object's name is instantiated.</summary>
+    public Func<NetworkObject, GameObject?>? ObjectFactory { get; set; }
     public event Action<NetworkObject>? ObjectDestroyed;
     /// <summary>A named call arrived: the object (null for a room-wide call), the sender, the name, the arguments.</summary>
     public event Action<NetworkObject?, RoomPlayer, string, byte[]>? CallReceived;
@@ -100,6 +108,49 @@ public sealed class RoomClient : IDisposable
         _listener.PeerDisconnectedEvent += OnPeerDisconnected;
         _listener.NetworkReceiveEvent += OnReceive;
         _net.Start(IPAddress.Loopback.Equals(TryParse(Settings.Host)) ? IPAddress.Loopback : IPAddress.Any, IPAddress.IPv6Any, 0);
+    }
+
+    readonly record struct Held(double Due, byte Channel, DeliveryMethod Method, byte[] Data, NetPeer? Peer);
+
+    Random ConditionsRandom => _conditionsRandom ??= Settings.Conditions.Seed != 0 ? new Random(Settings.Conditions.Seed) : new Random();
+
+    /// <summary>When a message held by the conditions is due; false when it is lost. Reliable ones keep their order.</summary>
+    bool Hold(byte channel, DeliveryMethod method, double[] lastDue, out double due)
+    {
+        var c = Settings.Conditions;
+        var rng = ConditionsRandom;
+        bool reliable = method is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered or DeliveryMethod.ReliableSequenced;
+        due = Now() + (c.RoundTripMs * 0.5 + (c.JitterMs > 0 ? rng.NextDouble() * c.JitterMs : 0)) * 0.001;
+        if (!reliable) return !(c.LossPercent > 0 && rng.NextDouble() * 100 < c.LossPercent);
+        if (channel < lastDue.Length)
+        {
+            due = Math.Max(due, lastDue[channel]);
+            lastDue[channel] = due;
+        }
+        return true;
+    }
+
+    void ReleaseHeld()
+    {
+        double now = Now();
+        for (int i = 0; i < _outHeld.Count; i++)
+        {
+            var h = _outHeld[i];
+            if (h.Due > now) continue;
+            _outHeld.RemoveAt(i--);
+            if (h.Peer == _peer && _peer is { ConnectionState: ConnectionState.Connected })
+            {
+                _peer.Send(h.Data, 0, h.Data.Length, h.Channel, h.Method);
+                _sent = true;
+            }
+        }
+        for (int i = 0; i < _inHeld.Count; i++)
+        {
+            var h = _inHeld[i];
+            if (h.Due > now) continue;
+            _inHeld.RemoveAt(i--);
+            if (h.Peer == _peer) Receive(h.Data, h.Channel);
+        }
     }
 
     static IPAddress? TryParse(string host) => IPAddress.TryParse(host, out var a) ? a : null;
@@ -314,6 +365,31 @@ public sealed class RoomClient : IDisposable
         Send(Channel.Control, W(Msg.Instantiate).Str(template).Vec3(position).Quat(rotation).Bytes(data ?? Array.Empty<byte>()));
     }
 
+    /// <summary>
+    /// Asks for an object as <see cref="Instantiate"/> does, but the scene object already exists here: the owner's
+    /// copy is made at once (a car the player drives from the first frame), and the server's echo binds it.
+    /// </summary>
+    public void InstantiateOwn(string template, GameObject ownCopy, Vector3 position, Quaternion rotation, byte[]? data = null)
+    {
+        if (!InRoom) return;
+        _pendingOwn.Add((template, ownCopy));
+        Instantiate(template, position, rotation, data);
+    }
+
+    /// <summary>Makes the scene objects of received objects that have none (their scene was unloaded, or the
+    /// factory was not ready for them when they arrived).</summary>
+    public void RespawnMissing()
+    {
+        if (CurrentRoom == null) return;
+        using var _ = _engine?.Enter();
+        foreach (var o in _objects.Values.ToArray())
+            if (o.GameObject == null || o.GameObject.destroyed)
+            {
+                o.GameObject = null;
+                MakeSceneObject(o);
+            }
+    }
+
     public void Destroy(NetworkObject o)
     {
         if (!InRoom) return;
@@ -335,6 +411,7 @@ public sealed class RoomClient : IDisposable
     {
         using var _ = _engine?.Enter();
         _net.PollEvents();
+        if (_outHeld.Count > 0 || _inHeld.Count > 0) ReleaseHeld();
         double now = Now();
         if (State == ClientState.WaitingToReconnect && _wantConnection && now >= _retryAt) StartConnect();
         if (IsConnected && now >= _nextPing)
@@ -375,7 +452,18 @@ public sealed class RoomClient : IDisposable
     void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
         if (peer != _peer) return;
-        var r = new WireReader(reader.GetRemainingBytesSpan());
+        if (Settings.Conditions.Active)
+        {
+            if (Hold(channel, method, _lastInDue, out double due))
+                _inHeld.Add(new Held(due, channel, method, reader.GetRemainingBytesSpan().ToArray(), peer));
+            return;
+        }
+        Receive(reader.GetRemainingBytesSpan(), channel);
+    }
+
+    void Receive(ReadOnlySpan<byte> data, byte channel)
+    {
+        var r = new WireReader(data);
         if (!r.U8(out byte type) || !Handle((Msg)type, ref r))
             Log.Warning($"room client: dropped a malformed message {type} on channel {channel}");
     }
@@ -586,17 +674,39 @@ public sealed class RoomClient : IDisposable
         o.Owner = CurrentRoom.GetPlayer(o.OwnerActor);
         o.IsMine = LocalPlayer != null && o.OwnerActor == LocalPlayer.ActorNumber;
         _objects[o.ViewId] = o;
-        if (_engine != null && Templates.Exists(o.Template))
+        int own = o.IsMine ? _pendingOwn.FindIndex(p => p.template == o.Template) : -1;
+        if (own >= 0)
         {
-            var go = Templates.Instantiate(o.Template, o.SpawnPosition, o.SpawnRotation);
-            var view = go.AddComponent<NetworkView>();
-            view.Object = o;
-            view.Client = this;
-            o.GameObject = go;
+            var go = _pendingOwn[own].copy;
+            _pendingOwn.RemoveAt(own);
+            o.madeHere = true;
+            if (!go.destroyed) Bind(o, go);
         }
-        else if (_engine != null)
-            Log.Warning($"room client: no template named \"{o.Template}\" for object {o.ViewId}");
+        else MakeSceneObject(o);
         ObjectInstantiated?.Invoke(o);
+    }
+
+    void MakeSceneObject(NetworkObject o)
+    {
+        if (_engine == null) return;
+        GameObject? go;
+        if (ObjectFactory != null) go = ObjectFactory(o);
+        else if (Templates.Exists(o.Template)) go = Templates.Instantiate(o.Template, o.SpawnPosition, o.SpawnRotation);
+        else
+        {
+            Log.Warning($"room client: no template named \"{o.Template}\" for object {o.ViewId}");
+            return;
+        }
+        if (go != null) Bind(o, go);
+    }
+
+    void Bind(NetworkObject o, GameObject go)
+    {
+        var view = go.GetComponent<NetworkView>() ?? go.AddComponent<NetworkView>();
+        view.Object = o;
+        view.Client = this;
+        o.GameObject = go;
+        foreach (var b in go.GetComponents<INetworkBound>()) b.OnNetworkBound(o, this);
     }
 
     void Despawn(NetworkObject o)
@@ -630,8 +740,14 @@ public sealed class RoomClient : IDisposable
 
     void ClearRoom()
     {
-        foreach (var o in _objects.Values.ToArray()) Despawn(o);
+        // What the player made here (its own car) stays when the room goes: it is the player's, not the room's.
+        foreach (var o in _objects.Values.ToArray())
+        {
+            if (o.madeHere) o.GameObject = null;
+            Despawn(o);
+        }
         _objects.Clear();
+        _pendingOwn.Clear();
         CurrentRoom = null;
         LocalPlayer = null;
         if (State is ClientState.InRoom or ClientState.Joining) State = _peer != null ? ClientState.Connected : ClientState.Disconnected;
@@ -642,7 +758,14 @@ public sealed class RoomClient : IDisposable
     bool Send(byte channel, WireWriter w, DeliveryMethod? method = null, bool trigger = true)
     {
         if (_peer == null || _peer.ConnectionState != ConnectionState.Connected) return false;
-        _peer.Send(w.Buffer, 0, w.Length, channel, method ?? Channel.Delivery(channel));
+        var how = method ?? Channel.Delivery(channel);
+        if (Settings.Conditions.Active)
+        {
+            if (Hold(channel, how, _lastOutDue, out double due))
+                _outHeld.Add(new Held(due, channel, how, w.Span.ToArray(), _peer));
+            return true;
+        }
+        _peer.Send(w.Buffer, 0, w.Length, channel, how);
         if (trigger) _net.TriggerUpdate();
         else _sent = true;
         return true;

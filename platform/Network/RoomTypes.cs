@@ -53,6 +53,7 @@ public sealed class NetworkObject
     /// <summary>Sequence of the last record read; older ones never reach <see cref="Read"/>.</summary>
     public uint LastReceivedSeq { get; internal set; }
     internal bool anyReceived;
+    internal bool madeHere;
 
     /// <summary>Handles the named remote call on this object.</summary>
     public void OnCall(string name, Action<RoomPlayer, byte[]> handler) => calls[name] = handler;
@@ -81,6 +82,13 @@ public interface INetworkStreamed
     void OnNetworkRead(NetStreamReader r, RoomPlayer sender);
 }
 
+/// <summary>Components on a networked object told when their object is bound to it (after creation, or when the
+/// server's echo reaches an object the owner made itself).</summary>
+public interface INetworkBound
+{
+    void OnNetworkBound(NetworkObject o, RoomClient client);
+}
+
 public sealed class RoomClientSettings
 {
     public string Host { get; set; } = "127.0.0.1";
@@ -96,8 +104,46 @@ public sealed class RoomClientSettings
     public double ConnectTimeout { get; set; } = 3;
     /// <summary>Seconds of failed attempts after which the client stops and says so.</summary>
     public double GiveUpAfter { get; set; } = 45;
+    /// <summary>Added latency, jitter and loss (a debug setting: how play looks on a poor connection).</summary>
+    public NetConditions Conditions { get; set; } = new();
     /// <summary>The version the client announces (only tests change it).</summary>
     public ushort ProtocolVersion { get; set; } = Limits.Version;
 }
 
 public enum ClientState { Disconnected, Connecting, Connected, Joining, InRoom, WaitingToReconnect }
+
+/// <summary>
+/// A poorer connection than the real one, made by the client: every message waits half of
+/// <see cref="RoundTripMs"/> plus up to <see cref="JitterMs"/> each way, and unreliable ones (the streams, pings)
+/// are lost at <see cref="LossPercent"/> each way. Reliable messages are delayed but never lost or reordered here:
+/// the transport's resends would hide a loss but for the extra wait.
+/// </summary>
+public sealed class NetConditions
+{
+    /// <summary>Round trip added, in milliseconds.</summary>
+    public double RoundTripMs { get; set; }
+    /// <summary>Largest extra delay of one message each way, in milliseconds (uniform from 0).</summary>
+    public double JitterMs { get; set; }
+    /// <summary>Chance of losing an unreliable message each way, in percent.</summary>
+    public double LossPercent { get; set; }
+    /// <summary>Seed of the loss and jitter draws (0: a new one each run).</summary>
+    public int Seed { get; set; }
+
+    public bool Active => RoundTripMs > 0 || JitterMs > 0 || LossPercent > 0;
+
+    /// <summary>"RTT[,JITTER[,LOSS%]]" as the command line takes it, e.g. "100,10,2"; null when malformed.</summary>
+    public static NetConditions? Parse(string text)
+    {
+        var parts = text.Split(',', StringSplitOptions.TrimEntries);
+        if (parts.Length is < 1 or > 3) return null;
+        var v = new double[3];
+        for (int i = 0; i < parts.Length; i++)
+            if (!double.TryParse(parts[i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out v[i])
+                || !double.IsFinite(v[i]) || v[i] < 0)
+                return null;
+        if (v[0] > 5000 || v[1] > 5000 || v[2] > 100) return null;
+        return new NetConditions { RoundTripMs = v[0], JitterMs = v[1], LossPercent = v[2] };
+    }
+
+    public override string ToString() => $"{RoundTripMs:0.#} ms round trip, {JitterMs:0.#} ms jitter, {LossPercent:0.#} % loss";
+}

@@ -172,6 +172,10 @@ public class NetworkSync : Behaviour, INetworkStreamed, INetworkBound, INetworkI
         var p = mBody.position;
         mBody.MovePosition(p + (pos - p) * k);
         mBody.MoveRotation(Quaternion.Slerp(mBody.rotation, rot, k));
+        // The spin is pulled alike: a body left with its own fights the rotation pull with every contact (a car lying
+        // on its side stood itself up on the others' screens while its owner's stayed down). Its speed stays its own:
+        // pulled toward a received speed, a car gaining speed falls behind.
+        mBody.angularVelocity += (mLastSnap.avel - mBody.angularVelocity) * k;
     }
 
     /// <summary>Hands the input to the car: a remote car's from the stream; then the input's update for every car.</summary>

@@ -190,7 +190,7 @@ public class CarSyncTests(ITestOutputHelper output)
             $"Ann's car stayed tilted: {Tilt(ann.Own.getRotation())} on hers, {Tilt(bob.CopyOf(ann)!.getBody()!.rotation)} on Bob's");
         float heading = Quat.ToEuler(ann.Own.getRotation()).Y;
         Assert.InRange(heading, 25f, 35f);
-        Assert.True(Tilt(bob.Own.getRotation()) > 60f);
-        Assert.True(Tilt(ann.CopyOf(bob)!.getBody()!.rotation) > 60f);
+        Assert.True(Tilt(bob.Own.getRotation()) > 60f, $"Bob's car stood up: {Tilt(bob.Own.getRotation())}");
+        Assert.True(Tilt(ann.CopyOf(bob)!.getBody()!.rotation) > 60f, $"Bob's car stood up on Ann's game: {Tilt(ann.CopyOf(bob)!.getBody()!.rotation)}, on his {Tilt(bob.Own.getRotation())}, snap {Tilt(ann.CopyOf(bob)!.mLastSnap!.rot)}, read {ann.CopyOf(bob)!.RecordsRead}, predicted {Tilt(ann.CopyOf(bob)!.Predicted.rot)}");
     }
 }

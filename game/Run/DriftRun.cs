@@ -41,6 +41,9 @@ public class DriftRun : Behaviour
     /// <summary>The run's score as the results showed it, and the best it was measured against.</summary>
     public (long score, int bestCombo, long previousBest, bool newBest) ScoreResult { get; private set; }
 
+    /// <summary>Raised once, after the results are shown and paid.</summary>
+    public event Action? Finished;
+
     /// <summary>A match length for every run instead of the track's own (a developer's option for quick runs); 0: none.</summary>
     public static float MatchSecondsOverride;
 
@@ -199,6 +202,7 @@ public class DriftRun : Behaviour
         Results?.ShowStats(longest, time, distance);
         Results?.ShowScore(ScoreResult.score, ScoreResult.bestCombo, ScoreResult.previousBest, ScoreResult.newBest);
         RunUi.PopIn(Results);
+        Finished?.Invoke();
     }
 
     // The run's score against the best of its track and car; a better one is kept.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Platform;
 using Plugins.Scripts.Presentation.Tweening;
+using Rooms.Protocol;
 
 namespace Plugins.Scripts;
 
@@ -271,6 +272,109 @@ public static class RunUi
         });
         overlay.gameObject.SetActive(false);
         return panel;
+    }
+
+    // The room's table beside the run's results: wide windows put the two boxes side by side, tall ones stack them.
+    const float RoomBoxWidth = 780f, RoomBoxHeight = 820f, RoomGap = 24f, RoomPad = 40f, RoomHeaderY = 150f, RoomFirstRowY = 196f;
+    const float RoomRowHeight = 64f, RoomRowGap = 6f;
+    static readonly (string name, string caption, float width, TextAnchor align)[] RoomColumns =
+    {
+        ("Rank", "#", 44f, TextAnchor.MiddleCenter),
+        ("Name", "PLAYER", 230f, TextAnchor.MiddleLeft),
+        ("Score", "SCORE", 190f, TextAnchor.MiddleRight),
+        ("Longest", "LONGEST", 126f, TextAnchor.MiddleRight),
+        ("Coins", "COINS", 110f, TextAnchor.MiddleRight),
+    };
+
+    /// <summary>
+    /// The room's results "RoomResultsBox" (title "RoomResultsTitle", header "RoomResultsHeader", rows
+    /// "RoomResultRow0".. with "RoomResultRank0", "RoomResultName0", "RoomResultScore0", "RoomResultLongest0",
+    /// "RoomResultCoins0" and "RoomResultStatus0") beside the run's own box. Online the run's own box drops Retry:
+    /// the room's start has gone, so a retry would race alone.
+    /// </summary>
+    public static void BuildRoomResults(DriftRun run, RoomResults results)
+    {
+        var panel = run.Results;
+        if (panel == null) return;
+        var overlay = panel.transform;
+        var own = overlay.Find("LevelCompleteBox");
+        if (own == null) return;
+        var ownRect = RectTransform.Of(own.gameObject);
+        var ownSize = ownRect.sizeDelta;
+        float total = ownSize.X + RoomGap + RoomBoxWidth;
+        ownRect.Place(Ui.Center, new Vector2(-total * 0.5f + ownSize.X * 0.5f, 0), ownSize);
+        float tall = ownSize.Y + RoomGap + RoomBoxHeight;
+        ownRect.InPortrait(Ui.Center, new Vector2(0, -tall * 0.5f + ownSize.Y * 0.5f));
+        own.Find("ResultsRetryButton")?.gameObject.SetActive(false);
+
+        var box = Ui.Panel(panel, "RoomResultsBox");
+        box.rectTransform.Place(Ui.Center, new Vector2(total * 0.5f - RoomBoxWidth * 0.5f, 0), new Vector2(RoomBoxWidth, RoomBoxHeight));
+        box.rectTransform.InPortrait(Ui.Center, new Vector2(0, tall * 0.5f - RoomBoxHeight * 0.5f));
+        ScreenLook.PanelHeading(box, "RoomResultsTitle", "RoomResultsBar", "ROOM RESULTS", new Vector2(RoomPad + 24, 44), 560).wrap = false;
+
+        var header = Ui.Rect(box, "RoomResultsHeader");
+        header.Place(Ui.TopLeft, new Vector2(RoomPad, RoomHeaderY), new Vector2(RoomBoxWidth - 2 * RoomPad, 40));
+        float x = 0f;
+        foreach (var (name, caption, width, align) in RoomColumns)
+        {
+            var h = Ui.Label(header, "RoomResultsHeader" + name, caption, UiStyle.smallFontSize, align, bold: true);
+            h.color = UiStyle.textDim;
+            h.wrap = false;
+            h.rectTransform.Place(Ui.Left, new Vector2(x, 0), new Vector2(width, 40));
+            x += width;
+        }
+
+        for (int i = 0; i < Limits.MaxPlayersPerRoom; i++)
+        {
+            var stripe = Ui.Image(box, "RoomResultRow" + i, new Color(1f, 1f, 1f, 0.035f), 14f);
+            stripe.raycastTarget = false;
+            var row = new RoomResultRow { Root = stripe.gameObject, Stripe = stripe };
+            float cx = 0f;
+            var cells = new Text[RoomColumns.Length];
+            for (int c = 0; c < RoomColumns.Length; c++)
+            {
+                var (name, _, width, align) = RoomColumns[c];
+                var t = Ui.Label(stripe, "RoomResult" + name + i, "", UiStyle.fontSize, align, bold: c == 1 || c == 2);
+                t.wrap = false;
+                t.clip = true;
+                t.rectTransform.Place(Ui.Left, new Vector2(cx, 0), new Vector2(width, RoomRowHeight));
+                cells[c] = t;
+                cx += width;
+            }
+            (row.Rank, row.Name, row.Score, row.Longest, row.Coins) = (cells[0], cells[1], cells[2], cells[3], cells[4]);
+            row.NameWidth = RoomColumns[1].width - 12f;
+            float statusX = RoomColumns[0].width + RoomColumns[1].width;
+            var status = Ui.Label(stripe, "RoomResultStatus" + i, "", UiStyle.fontSize, TextAnchor.MiddleRight);
+            status.color = UiStyle.textDim;
+            status.wrap = false;
+            status.rectTransform.Place(Ui.Left, new Vector2(statusX, 0), new Vector2(RoomBoxWidth - 2 * RoomPad - statusX, RoomRowHeight));
+            row.Status = status;
+            stripe.gameObject.SetActive(false);
+            results.Rows.Add(row);
+        }
+        results.Box = box.gameObject;
+        FitRoomRows(results);
+    }
+
+    /// <summary>Eight rows take the box at full size; a bigger room's rows share the same height, smaller.</summary>
+    public static void FitRoomRows(RoomResults results)
+    {
+        int n = Math.Max(8, results.Standings.Count);
+        float room = RoomBoxHeight - RoomFirstRowY - RoomPad;
+        float h = MathF.Min(RoomRowHeight, (room - RoomRowGap * (n - 1)) / n);
+        float font = MathF.Min(UiStyle.fontSize, h * 0.6f);
+        for (int i = 0; i < results.Rows.Count; i++)
+        {
+            var row = results.Rows[i];
+            RectTransform.Of(row.Root).Place(Ui.TopLeft, new Vector2(RoomPad, RoomFirstRowY + i * (h + RoomRowGap)), new Vector2(RoomBoxWidth - 2 * RoomPad, h));
+            row.FontSize = font;
+            foreach (var t in new[] { row.Rank, row.Name, row.Score, row.Longest, row.Coins, row.Status })
+            {
+                t.fontSize = font;
+                var r = RectTransform.Of(t.gameObject);
+                r.sizeDelta = new Vector2(r.sizeDelta.X, h);
+            }
+        }
     }
 
     /// <summary>The results box grows in with a small overshoot.</summary>

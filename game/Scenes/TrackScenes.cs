@@ -106,6 +106,8 @@ public static class TrackScenes
         // owner is looked up, not asked for: in a scene opened directly it is still waking, and asking would make
         // a second one.
         var data = EngineObject.FindObjectOfType<DataHandler>(includeInactive: true);
+        // Online the results show the whole room's runs beside the player's own.
+        if (data is { IsMultiplayer: true }) RoomResults.AttachTo(run);
         int traffic = data is { IsMultiplayer: true } ? 0 : trafficCars ?? TrafficSettings.CarsForRun;
         int made = 0;
         if (traffic > 0)

@@ -23,7 +23,7 @@ public class StartLightsTests
 
     /// <summary>Steps every game one frame at a time, paced as real frames are, so that what one sends in a frame
     /// has the time a frame gives it to reach the others.</summary>
-    static bool Frames(Func<int, bool> until, int limit, Game[] games)
+    internal static bool Frames(Func<int, bool> until, int limit, Game[] games)
     {
         var sw = Stopwatch.StartNew();
         for (int f = 1; f <= limit; f++)
@@ -38,7 +38,7 @@ public class StartLightsTests
 
     /// <summary>Quick match of all the games into one room; the master loads the track for the room and every
     /// game builds it. Returns the timers, the master's first.</summary>
-    static CountDownTimer[] IntoTrack(Game[] games)
+    internal static CountDownTimer[] IntoTrack(Game[] games)
     {
         foreach (var g in games)
         {

@@ -119,6 +119,29 @@ public class ScreenLayoutTests : FlowTestBase
         Frames(1);
         Inside("LevelCompleteBox", w, h);
         ButtonsOnScreen(w, h, within: "LevelCompleteBox");
+
+        // Online the room's table stands beside (or under) the run's own box, a full room's names cut to their column.
+        var room = RoomResults.AttachTo(GameObject.FindObjectOfType<DriftRun>()!);
+        room.ShowLines(Enumerable.Range(1, 8).Select(i => new RoomResultLine(i, "A Very Long Player Name " + i, i == 3)
+        {
+            Finished = i < 7, Score = 6_543_210L * i, Longest = 1234.56f, Coins = 12_345 * i, Left = i == 2,
+        }));
+        Frames(1);
+        NoOverlap(new[] { "LevelCompleteBox", "RoomResultsBox" }, w, h);
+        ButtonsOnScreen(w, h);
+        for (int i = 0; i < 8; i++)
+        {
+            var row = room.Rows[i];
+            Inside("RoomResultRow" + i, RectOf("RoomResultRow" + i), RectOf("RoomResultsBox"), "RoomResultsBox");
+            foreach (var t in new[] { row.Name, row.Score, row.Longest, row.Coins, row.Status }.Where(t => t.gameObject.activeInHierarchy))
+            {
+                var cell = RectTransform.Of(t.gameObject).screenRect;
+                float px = t.fontSize * FindAny(RunUi.ResultsCanvasName).GetComponent<Canvas>()!.scaleFactor;
+                Assert.True(UiText.Measure(t.text, px, t.bold) <= cell.width + 0.5f, $"at {w}x{h} \"{t.text}\" overruns {t.gameObject.name}");
+                Assert.True(px >= 10f, $"at {w}x{h} {t.gameObject.name} is {px:0.0} px high");
+            }
+        }
+        Assert.EndsWith("...", room.Rows[0].Name.text);
     }
 
     /// <summary>Fitting by shrinking alone would pass the checks above with text too small to read.</summary>

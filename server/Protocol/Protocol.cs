@@ -161,3 +161,29 @@ public static class Names
     public static bool IsValidName(string s, int max) =>
         s.Length > 0 && s.Length <= max && s.Trim().Length == s.Length && !s.Any(char.IsControl);
 }
+
+/// <summary>
+/// The stream record of a car: four floats (throttle, brake, steering, clutch), a gear, the handbrake, then the
+/// body's position, rotation, velocity and spin. The server reads the pose of such a record to check it.
+/// </summary>
+public static class CarRecord
+{
+    public const byte TFloat = 1, TInt = 2, TBool = 3, TVec3 = 4, TQuat = 5;
+    public const int Size = 4 * 5 + 5 + 2 + 13 + 17 + 13 + 13;
+
+    /// <summary>The pose of a record laid out exactly as a car's; false for any other record.</summary>
+    public static bool TryReadPose(ReadOnlySpan<byte> record, out System.Numerics.Vector3 position,
+        out System.Numerics.Vector3 velocity, out System.Numerics.Vector3 spin)
+    {
+        position = velocity = spin = default;
+        if (record.Length != Size) return false;
+        var r = new WireReader(record);
+        for (int i = 0; i < 4; i++)
+            if (!Tag(ref r, TFloat) || !r.Finite(out _)) return false;
+        return Tag(ref r, TInt) && r.I32(out _) && Tag(ref r, TBool) && r.Bool(out _)
+            && Tag(ref r, TVec3) && r.Vec3(out position) && Tag(ref r, TQuat) && r.Quat(out _)
+            && Tag(ref r, TVec3) && r.Vec3(out velocity) && Tag(ref r, TVec3) && r.Vec3(out spin) && r.AtEnd;
+    }
+
+    static bool Tag(ref WireReader r, byte tag) => r.U8(out byte t) && t == tag;
+}

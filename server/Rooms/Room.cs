@@ -13,6 +13,9 @@ internal sealed class NetObject
     public byte[] Data = Array.Empty<byte>();
     public uint LastSeq;
     public bool AnyStream;
+    /// <summary>The last pose let through (the spawn point at first) and when, in stopwatch ticks; the last jump.</summary>
+    public Vector3 LastPose;
+    public long LastPoseAt, LastJumpAt;
 }
 
 internal sealed class Room

@@ -13,7 +13,7 @@ namespace Rooms;
 /// <summary>Counters of what the server took in and threw away; read from any thread.</summary>
 public sealed class RoomServerStats
 {
-    internal long received, dropped, malformed, refused, rateLimited, kicked, relayed, bytesIn, bytesOut;
+    internal long received, dropped, malformed, refused, rateLimited, kicked, relayed, bytesIn, bytesOut, implausible;
     public long Received => Interlocked.Read(ref received);
     /// <summary>Every message not acted on, for whatever reason.</summary>
     public long Dropped => Interlocked.Read(ref dropped);
@@ -23,6 +23,8 @@ public sealed class RoomServerStats
     public long RateLimited => Interlocked.Read(ref rateLimited);
     public long Kicked => Interlocked.Read(ref kicked);
     public long Relayed => Interlocked.Read(ref relayed);
+    /// <summary>Car records dropped for a pose the car could not have reached, or a speed it cannot have.</summary>
+    public long Implausible => Interlocked.Read(ref implausible);
     public long BytesIn => Interlocked.Read(ref bytesIn);
     public long BytesOut => Interlocked.Read(ref bytesOut);
 }
@@ -351,7 +353,11 @@ public sealed class RoomServer : IDisposable
                 if (c.Room is not { } room) return Refuse(c, "instantiate outside a room");
                 if (c.ObjectCount >= Limits.MaxObjectsPerActor || room.Objects.Count >= Limits.MaxObjectsPerRoom)
                     return Refuse(c, "too many objects");
-                var o = new NetObject { ViewId = room.NextView++, Owner = c.Actor, Template = template, Position = pos, Rotation = rot, Data = data };
+                var o = new NetObject
+                {
+                    ViewId = room.NextView++, Owner = c.Actor, Template = template, Position = pos, Rotation = rot, Data = data,
+                    LastPose = pos, LastPoseAt = Stopwatch.GetTimestamp(), LastJumpAt = long.MinValue / 2,
+                };
                 room.Objects[o.ViewId] = o;
                 c.ObjectCount++;
                 Broadcast(room, Channel.Control, WriteObject(W(Msg.Instantiated), o));
@@ -374,6 +380,14 @@ public sealed class RoomServer : IDisposable
                 // Older or repeated records are dropped: a replay cannot move an object back.
                 if (o.AnyStream && (int)(seq - o.LastSeq) <= 0)
                 {
+                    Interlocked.Increment(ref Stats.dropped);
+                    return true;
+                }
+                if (!PlausiblePose(o, payload))
+                {
+                    // Not an offence: a real car after a hitch or a crash can be caught out too, and it goes on
+                    // streaming; its records are let through again once the car is where it could be.
+                    Interlocked.Increment(ref Stats.implausible);
                     Interlocked.Increment(ref Stats.dropped);
                     return true;
                 }
@@ -414,6 +428,31 @@ public sealed class RoomServer : IDisposable
             default:
                 return false;
         }
+    }
+
+    /// <summary>
+    /// Whether a car record's pose is one the car could have reached: no faster than the fastest car since the last
+    /// pose let through (with a little slack for the send timing), at a speed and spin a car can have. A large move
+    /// is let through as a reset only at rest (a reset stands the car still) and at most once a reset's hold apart.
+    /// Records that are not a car's pass unread.
+    /// </summary>
+    bool PlausiblePose(NetObject o, ReadOnlySpan<byte> record)
+    {
+        if (!CarRecord.TryReadPose(record, out var pos, out var vel, out var spin)) return true;
+        if (vel.Length() > _o.MaxCarSpeed || spin.Length() > _o.MaxCarSpin) return false;
+        long now = Stopwatch.GetTimestamp();
+        double since = (now - o.LastPoseAt) / (double)Stopwatch.Frequency;
+        float moved = Vector3.Distance(pos, o.LastPose);
+        if (moved > _o.MaxCarSpeed * since + _o.PoseSlack)
+        {
+            bool atRest = vel.Length() <= _o.ResetRestSpeed && spin.Length() <= _o.ResetRestSpeed;
+            double sinceJump = (now - o.LastJumpAt) / (double)Stopwatch.Frequency;
+            if (!atRest || moved > _o.MaxResetJump || sinceJump < _o.ResetInterval) return false;
+            o.LastJumpAt = now;
+        }
+        o.LastPose = pos;
+        o.LastPoseAt = now;
+        return true;
     }
 
     bool CanStartOp(Client c, Msg op)

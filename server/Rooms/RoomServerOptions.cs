@@ -32,5 +32,19 @@ public sealed class RoomServerOptions
     /// <summary>Bad messages (malformed, out of turn, another's) a client may send before it is dropped;
     /// the allowance refills at <see cref="OffenceRefill"/> a second.</summary>
     public double OffenceLimit { get; set; } = 20;
+
+    /// <summary>Fastest a car may move (m/s): well over any car's top speed, so only a jump is caught.</summary>
+    public float MaxCarSpeed { get; set; } = 100f;
+    /// <summary>Fastest a car may spin (rad/s), tumbling included.</summary>
+    public float MaxCarSpin { get; set; } = 60f;
+    /// <summary>Metres a pose may be beyond what the speed allows (records leave in bursts).</summary>
+    public float PoseSlack { get; set; } = 3f;
+    /// <summary>A reset (back on the road) stands the car at rest: below this speed (m/s) and spin (rad/s) a
+    /// record may jump...</summary>
+    public float ResetRestSpeed { get; set; } = 1f;
+    /// <summary>...this far (m) at most...</summary>
+    public float MaxResetJump { get; set; } = 300f;
+    /// <summary>...and once in this many seconds (a reset is held for 0.7 s).</summary>
+    public double ResetInterval { get; set; } = 0.7;
     public double OffenceRefill { get; set; } = 1;
 }

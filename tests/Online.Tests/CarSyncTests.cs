@@ -193,4 +193,65 @@ public class CarSyncTests(ITestOutputHelper output)
         Assert.True(Tilt(bob.Own.getRotation()) > 60f, $"Bob's car stood up: {Tilt(bob.Own.getRotation())}");
         Assert.True(Tilt(ann.CopyOf(bob)!.getBody()!.rotation) > 60f, $"Bob's car stood up on Ann's game: {Tilt(ann.CopyOf(bob)!.getBody()!.rotation)}, on his {Tilt(bob.Own.getRotation())}, snap {Tilt(ann.CopyOf(bob)!.mLastSnap!.rot)}, read {ann.CopyOf(bob)!.RecordsRead}, predicted {Tilt(ann.CopyOf(bob)!.Predicted.rot)}");
     }
+
+    [Fact]
+    public void NoClientCanMoveAnothersCarOrThrowItsOwnAcrossTheTrack()
+    {
+        using var h = new Harness();
+        using var ann = new SyncPlayer("Ann", h.Port, car: 0, paint: "#FFFFFF");
+        using var bob = new SyncPlayer("Bob", h.Port, car: 1, paint: "#FFFFFF");
+        SyncRun.IntoRoom(ann, bob);
+        var players = new[] { ann, bob };
+        // Eve speaks the protocol without a game: she joins the room and sends what she likes.
+        var eve = h.Client("Eve");
+        eve.LocalProperties = new Props().Set("Car", 2);
+        eve.Connect();
+        Assert.True(SyncRun.Frames(_ => eve.State == ClientState.Connected, 300, players, _ => eve.Service()));
+        eve.JoinRoom(ann.Client.CurrentRoom!.Name);
+        Assert.True(SyncRun.Frames(_ => eve.InRoom && eve.Objects.Count == 2, 300, players, _ => eve.Service()));
+        var eveSpawn = new Vector3(160f, 0.6f, 0f);
+        eve.Instantiate("Cars/Car2", eveSpawn, Quaternion.Identity);
+        Assert.True(SyncRun.Frames(_ => eve.Objects.Count == 3 && bob.Client.Objects.Count == 3, 300, players, _ => eve.Service()));
+        var eveCar = eve.Objects.Single(o => o.IsMine);
+        var annCar = eve.Objects.Single(o => o.OwnerActor == ann.Client.LocalPlayer!.ActorNumber);
+        Assert.True(SyncRun.Frames(_ => bob.CopyOf(ann) != null && EveOn(bob) != null, 300, players, _ => eve.Service()));
+
+        byte[] Record(Vector3 pos, Vector3 vel)
+        {
+            var w = new NetStreamWriter();
+            w.SendNext(1f); w.SendNext(0f); w.SendNext(0f); w.SendNext(0f); w.SendNext(0); w.SendNext(false);
+            w.SendNext(pos); w.SendNext(Quaternion.Identity); w.SendNext(vel); w.SendNext(Vector3.Zero);
+            return w.w.ToArray();
+        }
+        uint seq = 1_000;
+        void Stream(NetworkObject o, Vector3 pos, Vector3 vel) =>
+            eve.SendRaw(Channel.Stream, new WireWriter().U8((byte)Msg.Stream).I32(o.ViewId).U32(++seq).Bytes(Record(pos, vel)).ToArray(),
+                LiteNetLib.DeliveryMethod.Sequenced);
+
+        // Records for Ann's car, and her own car thrown onto Bob's: none of it moves a car on Bob's game.
+        var bobPos = PositionOf(bob);
+        SyncRun.Frames(_ => false, 60, players, f =>
+        {
+            eve.Service();
+            // A few: each is an offence, and twenty of them would see Eve dropped.
+            if (f % 6 == 0) Stream(annCar, new Vector3(0f, 30f, 80f), new Vector3(0f, 0f, 60f));
+            // Eve's car stands at its spawn point, then is thrown onto Bob's, 150 m in a record, at a speed a car has.
+            Stream(eveCar, f < 20 ? eveSpawn : bobPos + new Vector3(0f, 0.5f, 0f), f < 20 ? Vector3.Zero : new Vector3(-30f, 0f, 0f));
+        });
+        NetworkSync annCopy = bob.CopyOf(ann)!, eveCopy = EveOn(bob)!;
+        using (bob.Host.Context.Enter())
+        {
+            Assert.True(Vector3.Distance(annCopy.getBody()!.position, PositionOf(ann)) < 1f, "Ann's car moved on Bob's game");
+            Assert.True(Vector3.Distance(eveCopy.getBody()!.position, eveSpawn) < 2f, "Eve's car jumped on Bob's game");
+        }
+        Assert.True(Vector3.Distance(PositionOf(bob), bobPos) < 0.5f, "Bob's car was pushed");
+        Assert.True(h.Server.Stats.Refused > 0 && h.Server.Stats.Implausible > 0);
+        Assert.True(eve.InRoom);
+    }
+
+    static NetworkSync? EveOn(SyncPlayer p)
+    {
+        using var _ = p.Host.Context.Enter();
+        return EngineObject.FindObjectsOfType<NetworkSync>().SingleOrDefault(s => s.OwnerPlayer?.NickName == "Eve");
+    }
 }

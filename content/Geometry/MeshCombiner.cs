@@ -172,6 +172,21 @@ public sealed class MeshCombiner
         Func<Material, bool>? cullInFog = null)
     {
         var made = new List<GameObject>();
+        foreach (var _ in EmitSteps(parent, name, made, castShadows, noShadows, cullInFog)) { }
+        return made;
+    }
+
+    /// <summary>
+    /// <see cref="Emit"/> for a scene that builds in steps: yields (the share of chunks made, 0..1) after every few
+    /// meshes, appending the objects to <paramref name="made"/>.
+    /// </summary>
+    public IEnumerable<float> EmitSteps(Transform parent, string name, List<GameObject> made, bool castShadows = true, Func<Material, bool>? noShadows = null,
+        Func<Material, bool>? cullInFog = null)
+    {
+        const int VerticesPerStep = 40000;
+        int total = 0;
+        foreach (var list in _chunks.Values) foreach (var b in list) total += b.VertexCount;
+        int done = 0, sinceYield = 0;
         foreach (var (mat, b) in Chunks())
         {
             var go = new GameObject($"{name}_{mat.name}_{made.Count}", parent);
@@ -182,7 +197,14 @@ public sealed class MeshCombiner
             r.castShadows = castShadows && !(noShadows?.Invoke(mat) ?? false);
             r.cullInFog = cullInFog?.Invoke(mat) ?? false;
             made.Add(go);
+            done += b.VertexCount;
+            sinceYield += b.VertexCount;
+            if (sinceYield >= VerticesPerStep)
+            {
+                sinceYield = 0;
+                yield return total > 0 ? MathF.Min(1f, (float)done / total) : 1f;
+            }
         }
-        return made;
+        yield return 1f;
     }
 }

@@ -194,14 +194,18 @@ internal static class Scatter
         }
     }
 
-    static void Trees(TrackBuilder.Ctx c, MeshBuilder m, int count, Vector2 mn, Vector2 mx, List<(Vector2, float)> taken, float coniferShare, float maxDist = float.MaxValue)
+    /// <summary>Trees in batches: yields the share planted (0..1) after each.</summary>
+    static IEnumerable<float> Trees(TrackBuilder.Ctx c, MeshBuilder m, int count, Vector2 mn, Vector2 mx, List<(Vector2, float)> taken, float coniferShare, float maxDist = float.MaxValue)
     {
+        const int Batch = 80;
         for (int i = 0; i < count; i++)
         {
+            if (i > 0 && i % Batch == 0) yield return (float)i / count;
             var p = Spot(c, mn, mx, 2.5f, taken, 6, maxDist);
             if (p == null) continue;
             Tree(m, p.Value, R(c.Rng, 6f, 12f), c.Rng.NextDouble() < coniferShare, c.Rng);
         }
+        yield return 1f;
     }
 
     static Vector3 OffsetPoint(TrackBuilder.Ctx c, int i, float side, float extra)
@@ -214,7 +218,7 @@ internal static class Scatter
 
     // ---- themes ----
 
-    public static void Arena(TrackBuilder.Ctx c)
+    public static IEnumerable<float> Arena(TrackBuilder.Ctx c)
     {
         var m = c.Scenery.For(ContentMaterials.Scenery, 20000);
         var (mn, mx) = c.L.Bounds(160f);
@@ -225,11 +229,13 @@ internal static class Scatter
         Building(m, lit, new Vector3(-60, 0, 92), new Vector3(10, 14, 10), 0, new Color(0.85f, 0.85f, 0.82f), 0.2f, c.Rng, false);
         taken.Add((new Vector2(0, 92), 40)); taken.Add((new Vector2(-60, 92), 10));
         for (int k = 0; k < 6; k++) Billboard(m, new Vector3(-100 + k * 40, 0, -86), MathF.PI, k % 2 == 0 ? new Color(0.85f, 0.1f, 0.1f) : new Color(0.1f, 0.3f, 0.8f));
-        Trees(c, m, 160, mn, mx, taken, 0.3f);
+        yield return 0.1f;
+        foreach (var f in Trees(c, m, 160, mn, mx, taken, 0.3f)) yield return 0.1f + 0.7f * f;
         Hills(c.Scenery.For(ContentMaterials.SceneryFar), mn, mx, c.Rng, 60f, new Color(0.35f, 0.45f, 0.3f));
+        yield return 1f;
     }
 
-    public static void Circuit(TrackBuilder.Ctx c)
+    public static IEnumerable<float> Circuit(TrackBuilder.Ctx c)
     {
         var m = c.Scenery.For(ContentMaterials.Scenery, 20000);
         var lit = c.Scenery.For(ContentMaterials.WindowsLit);
@@ -257,24 +263,27 @@ internal static class Scatter
             var dir = c.Samples[i].Right * (k % 2 == 0 ? -1 : 1);
             Billboard(m, at, YawOf(dir), k % 3 == 0 ? new Color(0.9f, 0.15f, 0.1f) : k % 3 == 1 ? new Color(0.1f, 0.3f, 0.85f) : new Color(0.95f, 0.75f, 0.1f));
         }
-        Trees(c, m, 320, mn, mx, taken, 0.35f);
+        yield return 0.1f;
+        foreach (var f in Trees(c, m, 320, mn, mx, taken, 0.35f)) yield return 0.1f + 0.7f * f;
         Hills(c.Scenery.For(ContentMaterials.SceneryFar), mn, mx, c.Rng, 70f, new Color(0.33f, 0.45f, 0.3f));
+        yield return 1f;
     }
 
-    public static void Mountain(TrackBuilder.Ctx c)
+    public static IEnumerable<float> Mountain(TrackBuilder.Ctx c)
     {
         var m = c.Scenery.For(ContentMaterials.Scenery, 30000);
         var (mn, mx) = c.L.Bounds(200f);
         var taken = new List<(Vector2, float)>();
-        Trees(c, m, 520, mn, mx, taken, 0.85f);
+        foreach (var f in Trees(c, m, 520, mn, mx, taken, 0.85f)) yield return 0.85f * f;
         for (int i = 0; i < 90; i++)
         {
             var p = Spot(c, mn, mx, 2f, taken, 4, 60f);
             if (p != null) Rock(m, p.Value, R(c.Rng, 1f, 3.5f), c.Rng);
         }
+        yield return 1f;
     }
 
-    public static void Harbour(TrackBuilder.Ctx c)
+    public static IEnumerable<float> Harbour(TrackBuilder.Ctx c)
     {
         var m = c.Scenery.For(ContentMaterials.Scenery, 30000);
         var metal = c.Scenery.For(ContentMaterials.SceneryMetal);
@@ -297,6 +306,7 @@ internal static class Scatter
             var p = Spot(c, mn, mx, 32f, taken, 20);
             if (p != null) Warehouse(m, p.Value, c.Rng.Next(2) * MathF.PI * 0.5f, size, Jitter(c.Rng, new Color(0.62f, 0.6f, 0.56f), 0.1f));
         }
+        yield return 0.2f;
         // Container yards: stacks on a grid of rows with aisles, wherever the ground is free near the road,
         // taken in random order up to a budget so the yards spread over the whole port.
         float quayX = c.L.Bounds(45f).min.X;
@@ -315,6 +325,7 @@ internal static class Scatter
                 if (!clash) spots.Add(p);
             }
         }
+        yield return 0.5f;
         for (int i = spots.Count - 1; i > 0; i--) { int j = c.Rng.Next(i + 1); (spots[i], spots[j]) = (spots[j], spots[i]); }
         int placed = 0;
         foreach (var p in spots)
@@ -333,9 +344,10 @@ internal static class Scatter
             StreetLight(metal, glow, at, -c.Samples[i].Right * side);
         }
         Building(m, lit, new Vector3(mx.X - 40, 0, mn.Y + 40), new Vector3(22, 24, 18), 0.3f, new Color(0.7f, 0.68f, 0.62f), 0.3f, c.Rng, false);
+        yield return 1f;
     }
 
-    public static void City(TrackBuilder.Ctx c)
+    public static IEnumerable<float> City(TrackBuilder.Ctx c)
     {
         var m = c.Scenery.For(ContentMaterials.Scenery, 40000);
         var lit = c.Scenery.For(ContentMaterials.WindowsLit, 40000);
@@ -349,6 +361,7 @@ internal static class Scatter
         {
             for (int i = 0; i < n; i += 5)
             {
+                if (i % 60 == 0) yield return side < 0 ? 0.4f * i / n : 0.4f + 0.4f * i / n;
                 var s = c.Samples[i];
                 var size = new Vector3(R(c.Rng, 12, 20), R(c.Rng, 9, 42), R(c.Rng, 12, 18));
                 var at = OffsetPoint(c, i, side, size.Z * 0.5f + 1f);
@@ -386,5 +399,6 @@ internal static class Scatter
             var size = new Vector3(R(c.Rng, 14, 26), R(c.Rng, 25, 80), R(c.Rng, 14, 26));
             Building(c.Scenery.For(ContentMaterials.SceneryFar, 2000), lit, p.Value, size, 0, Jitter(c.Rng, palette[c.Rng.Next(palette.Length)], 0.1f), 0.5f, c.Rng, false);
         }
+        yield return 1f;
     }
 }

@@ -89,17 +89,18 @@ public static class TrackBuilder
 
         t.Sun = Lighting(layout.Theme, root.transform);
         yield return 0.05f;
-        ctx.BuildGround();
-        yield return 0.2f;
+        // Each stage in pieces of a few milliseconds, so the loading screen keeps drawing.
+        foreach (var f in ctx.BuildGround()) yield return 0.05f + 0.1f * f;
+        foreach (var f in ctx.HoldColliders()) yield return 0.15f + 0.05f * f;
         ctx.BuildRoad();
-        yield return 0.35f;
+        yield return 0.3f;
         ctx.BuildKerbsAndRunoff();
-        yield return 0.5f;
+        yield return 0.4f;
         ctx.BuildBarriers();
-        yield return 0.65f;
-        ctx.BuildScenery();
-        yield return 0.85f;
-        ctx.Emit();
+        yield return 0.5f;
+        foreach (var f in ctx.HoldColliders()) yield return 0.5f + 0.15f * f;
+        foreach (var f in ctx.BuildScenery()) yield return 0.65f + 0.15f * f;
+        foreach (var f in ctx.Emit()) yield return 0.8f + 0.15f * f;
         Spawns(t, ctx);
         Markers(t, layout);
         t.Map = TrackMap.Draw(layout, out var toMap);
@@ -184,6 +185,7 @@ public static class TrackBuilder
         /// </summary>
         public const float ChunkCell = 64f;
         public readonly MeshCombiner Scenery = new() { CellSize = ChunkCell };
+        readonly List<MeshCollider> _unheld = new();
         public int Triangles;
         readonly float[] _curv;
         readonly Random _rng;
@@ -238,6 +240,15 @@ public static class TrackBuilder
             return z > PadGapFrom && z < PadGapTo;
         }
 
+        /// <summary>The surfaces made since the last call into the physics world, a batch of triangles a step.</summary>
+        public IEnumerable<float> HoldColliders()
+        {
+            for (int i = 0; i < _unheld.Count; i++)
+                foreach (var f in _unheld[i].Prebuild())
+                    yield return (i + f) / _unheld.Count;
+            _unheld.Clear();
+        }
+
         // ---- emission helpers ----
 
         GameObject Surface(string name, string surface, MeshBuilder b, Material mat, bool render = true, string? meshName = null)
@@ -260,6 +271,7 @@ public static class TrackBuilder
             var c = go.AddComponent<MeshCollider>();
             c.sharedMesh = mesh;
             c.material = TrackSurfaces.MaterialOf(surface);
+            _unheld.Add(c);
             go.AddComponent<SurfaceTag>(s => s.Surface = surface);
             return go;
         }
@@ -286,16 +298,27 @@ public static class TrackBuilder
 
         // ---- ground ----
 
-        public void BuildGround()
+        /// <summary>The ground, in steps (each yields its share done, 0..1).</summary>
+        public IEnumerable<float> BuildGround()
         {
             var (mn, mx) = L.Bounds(Theme == TrackTheme.Mountain ? 260f : 220f);
             if (Theme == TrackTheme.Mountain)
             {
-                _terrain = new Terrain(this, mn, mx);
+                var terrain = new Terrain(this, mn, mx);
+                foreach (var f in terrain.Raise()) yield return 0.7f * f;
+                _terrain = terrain;
                 var g = _terrain.Mesh();
+                yield return 0.8f;
                 Surface("Grass", TrackSurfaces.Grass, g, ContentMaterials.Grass);
-                return;
+                yield return 1f;
+                yield break;
             }
+            BuildFlatGround(mn, mx);
+            yield return 1f;
+        }
+
+        void BuildFlatGround(Vector2 mn, Vector2 mx)
+        {
             // The harbour's quay edge runs north-south a little west of the track; the sea lies beyond it.
             float quayX = L.Bounds(45f).min.X;
             if (Theme == TrackTheme.Harbour) mn.X = quayX;
@@ -684,17 +707,15 @@ public static class TrackBuilder
 
         // ---- scenery ----
 
-        public void BuildScenery()
+        /// <summary>The theme's scenery, in steps (each yields its share done, 0..1).</summary>
+        public IEnumerable<float> BuildScenery() => Theme switch
         {
-            switch (Theme)
-            {
-                case TrackTheme.Arena: Scatter.Arena(this); break;
-                case TrackTheme.Circuit: Scatter.Circuit(this); break;
-                case TrackTheme.Mountain: Scatter.Mountain(this); break;
-                case TrackTheme.Harbour: Scatter.Harbour(this); break;
-                default: Scatter.City(this); break;
-            }
-        }
+            TrackTheme.Arena => Scatter.Arena(this),
+            TrackTheme.Circuit => Scatter.Circuit(this),
+            TrackTheme.Mountain => Scatter.Mountain(this),
+            TrackTheme.Harbour => Scatter.Harbour(this),
+            _ => Scatter.City(this),
+        };
 
         public Random Rng => _rng;
         public float Curvature(int i) => _curv[i];
@@ -713,16 +734,19 @@ public static class TrackBuilder
             return MathF.Sqrt(best);
         }
 
-        public void Emit()
+        /// <summary>The merged scenery's objects, a few meshes a step (each yields its share done, 0..1).</summary>
+        public IEnumerable<float> Emit()
         {
             var go = new GameObject("Scenery", Root);
             // Far scenery, flat paint and the lit windows and shop fronts (quads a few centimetres off walls that throw the
             // same shadow) cast none: the shadow pass redraws every caster.
             // Everything but the far hills (the horizon) goes once the fog has all but hidden it.
-            Scenery.Emit(go.transform, "Scenery", true, m => m == ContentMaterials.SceneryFar || m == ContentMaterials.Markings
+            var made = new List<GameObject>();
+            foreach (var f in Scenery.EmitSteps(go.transform, "Scenery", made, true, m => m == ContentMaterials.SceneryFar || m == ContentMaterials.Markings
                     || m == ContentMaterials.WindowsLit || m == ContentMaterials.ShopLit,
-                cullInFog: m => m != ContentMaterials.SceneryFar);
-            Triangles += Scenery.TriangleCount;
+                cullInFog: m => m != ContentMaterials.SceneryFar))
+                yield return f;
+            foreach (var m in made) Triangles += m.GetComponent<MeshFilter>()!.sharedMesh!.triangles.Length / 3;
         }
     }
 
@@ -741,25 +765,40 @@ public static class TrackBuilder
             _nx = (int)MathF.Ceiling((mx.X - mn.X) / Cell);
             _nz = (int)MathF.Ceiling((mx.Y - mn.Y) / Cell);
             _h = new float[_nx + 1, _nz + 1];
-            for (int i = 0; i <= _nx; i++)
-            for (int j = 0; j <= _nz; j++)
+        }
+
+        /// <summary>Works out the heights, a band of columns a step (each yields its share done, 0..1).</summary>
+        public IEnumerable<float> Raise()
+        {
+            var c = _c;
+            var mn = _mn;
+            const int Band = 12;
+            for (int i0 = 0; i0 <= _nx; i0 += Band)
             {
-                float x = mn.X + i * Cell, z = mn.Y + j * Cell;
-                float d = c.DistanceToLine(new Vector3(x, 0, z), out int k);
-                var s = c.Samples[k];
-                float roadY = s.Position.Y;
-                // Every cell that touches the road lies wholly under it.
-                float hw = s.Width * 0.5f + 3.5f + Cell * 1.2f;
-                // Away from the road: hills that grow with distance; uphill to the north, a valley to the south-east.
-                float far = MathF.Max(0, d - hw);
-                float n1 = Noise.Fbm(x * 0.008f, z * 0.008f, 5);
-                float slope = -z * 0.09f - x * 0.03f;
-                float natural = 8f + slope + (n1 - 0.45f) * 70f + MathF.Pow(far / 60f, 1.5f) * 18f * n1;
-                float near = roadY - 1.2f + far * 0.35f * MathF.Sign(natural - roadY);
-                float t = Math.Clamp(far / 45f, 0, 1);
-                t = t * t * (3 - 2 * t);
-                _h[i, j] = d < hw ? roadY - 1.2f : near + (natural - near) * t;
+                for (int i = i0; i <= Math.Min(_nx, i0 + Band - 1); i++)
+                for (int j = 0; j <= _nz; j++)
+                    _h[i, j] = HeightAt(c, mn, i, j);
+                yield return MathF.Min(1f, (float)(i0 + Band) / (_nx + 1));
             }
+        }
+
+        static float HeightAt(Ctx c, Vector2 mn, int i, int j)
+        {
+            float x = mn.X + i * Cell, z = mn.Y + j * Cell;
+            float d = c.DistanceToLine(new Vector3(x, 0, z), out int k);
+            var s = c.Samples[k];
+            float roadY = s.Position.Y;
+            // Every cell that touches the road lies wholly under it.
+            float hw = s.Width * 0.5f + 3.5f + Cell * 1.2f;
+            // Away from the road: hills that grow with distance; uphill to the north, a valley to the south-east.
+            float far = MathF.Max(0, d - hw);
+            float n1 = Noise.Fbm(x * 0.008f, z * 0.008f, 5);
+            float slope = -z * 0.09f - x * 0.03f;
+            float natural = 8f + slope + (n1 - 0.45f) * 70f + MathF.Pow(far / 60f, 1.5f) * 18f * n1;
+            float near = roadY - 1.2f + far * 0.35f * MathF.Sign(natural - roadY);
+            float t = Math.Clamp(far / 45f, 0, 1);
+            t = t * t * (3 - 2 * t);
+            return d < hw ? roadY - 1.2f : near + (natural - near) * t;
         }
 
         public float Height(float x, float z)

@@ -606,11 +606,17 @@ public static class Engine
         _buildingNow = true;
         try
         {
+            double before = 0;
             while (true)
             {
                 if (!steps.MoveNext()) { finished = true; break; }
                 op.progress = MathUtil.Clamp(steps.Current, 0f, 0.99f);
-                if (batch || sw.Elapsed.TotalSeconds >= budget) break;
+                if (batch) break;
+                // Another step only if one as long as the last still fits: the next is most likely much like it.
+                double now = sw.Elapsed.TotalSeconds;
+                double last = now - before;
+                before = now;
+                if (now + last > budget) break;
             }
         }
         catch (Exception e)

@@ -175,8 +175,36 @@ public sealed class MeshCollider : Collider
             return;
         }
         if (_mesh == null) return;
-        var v = _mesh.vertices;
-        var t = _mesh.triangles;
+        var mesh = _prebuilt is { } pre && pre.mesh == _mesh && pre.version == _mesh.version && pre.toBody == toBody
+            ? pre.triangles : BuildTriangles(_mesh, toBody);
+        _prebuilt = null;
+        if (mesh == null) return;
+        int count = mesh.Indices.Length;
+        for (int i = 0; i < count; i++) into.Add(new MeshTriangleShape(this, mesh, i));
+    }
+
+    (Mesh mesh, int version, Matrix4x4 toBody, TriangleMesh? triangles)? _prebuilt;
+
+    /// <summary>
+    /// For a static mesh collider of a scene that is still building: makes its collision triangles and puts them in
+    /// the physics world now, a batch a step (each yields the share done), held back from queries and contacts until
+    /// it wakes. The scene's build steps run this, so the frame the scene wakes in only lets go of them.
+    /// Does nothing for a collider that is awake, convex or moves with a body.
+    /// </summary>
+    public IEnumerable<float> Prebuild(int trianglesPerStep = 4000)
+    {
+        if (_mesh == null || _convex || _body != null || _awoken || gameObject._scene is not { isBuilding: true }) yield break;
+        if (GetComponentInParent<Rigidbody>(true) != null) yield break;
+        var toBody = Matrix4x4.CreateScale(transform.lossyScale);
+        _prebuilt = (_mesh, _mesh.version, toBody, BuildTriangles(_mesh, toBody));
+        yield return 0f;
+        foreach (var f in PhysicsSystem.Get().AddHeld(this, Math.Max(1, trianglesPerStep))) yield return f;
+    }
+
+    static TriangleMesh? BuildTriangles(Mesh source, in Matrix4x4 toBody)
+    {
+        var v = source.vertices;
+        var t = source.triangles;
         int n = t.Length / 3;
         var soup = new JTriangle[n];
         int k = 0;
@@ -190,10 +218,8 @@ public sealed class MeshCollider : Collider
             if (((pb - pa) % (pc - pa)).LengthSquared() < 1e-14f) continue;
             soup[k++] = new JTriangle(pa, pb, pc);
         }
-        if (k == 0) return;
-        var mesh = new TriangleMesh(new ReadOnlySpan<JTriangle>(soup, 0, k), true);
-        int count = mesh.Indices.Length;
-        for (int i = 0; i < count; i++) into.Add(new MeshTriangleShape(this, mesh, i));
+        if (k == 0) return null;
+        return new TriangleMesh(new ReadOnlySpan<JTriangle>(soup, 0, k), true);
     }
     public override Bounds bounds
     {

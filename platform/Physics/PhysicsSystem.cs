@@ -28,6 +28,12 @@ internal sealed class PhysicsBody
     public bool drawn;
     public int drawnVersion;
     public bool stepped;
+    /// <summary>
+    /// In the world ahead of its collider's waking (a scene still building): no query sees it and nothing
+    /// touches it until then.
+    /// </summary>
+    public bool held, heldComplete;
+    public Vector3 heldScale;
 
     public PhysicsBody(JBody jbody, Rigidbody? rb, Transform frame)
     {
@@ -191,6 +197,11 @@ public sealed class PhysicsSystem : EngineSystem
 
     internal void AddCollider(Collider c)
     {
+        if (c._body is { held: true } held)
+        {
+            Release(c, held);
+            return;
+        }
         if (c._body != null) return;
         // Looked up now rather than at the first contact, where the reflection would allocate mid-run.
         WarmHooks(c.gameObject);
@@ -205,12 +216,72 @@ public sealed class PhysicsSystem : EngineSystem
         jb.MotionType = MotionType.Static;
         var body = new PhysicsBody(jb, null, c.transform);
         c._ownsBody = true;
-        AttachCollider(c, body);
+        // Placed before its shapes go in: moving a body re-bounds every shape it has (a track's thousands).
         body.PullFromTransform();
+        AttachCollider(c, body);
         _statics.Add(body);
         // Asleep from the start: a track's thousands of triangle proxies would otherwise be updated, and paired
         // with each other, every step until their island's timer ran out (the first seconds of a track).
         jb.SetActivationState(false);
+    }
+
+    /// <summary>
+    /// Puts a static collider's shapes in the world before it wakes, a batch of shapes per step, held back from
+    /// queries and contacts until it wakes (<see cref="AddCollider"/>). A scene that builds in steps pays for a
+    /// track's thousands of triangles while the loading screen shows, not in the frame it wakes.
+    /// </summary>
+    internal IEnumerable<float> AddHeld(Collider c, int shapesPerStep)
+    {
+        if (c._body != null || NearestRigidbody(c) != null) yield break;
+        WarmHooks(c.gameObject);
+        var jb = world.CreateRigidBody();
+        jb.MotionType = MotionType.Static;
+        var body = new PhysicsBody(jb, null, c.transform) { held = true, heldScale = c.transform.lossyScale };
+        c._ownsBody = true;
+        c._body = body;
+        body.colliders.Add(c);
+        body.PullFromTransform();
+        _statics.Add(body);
+        var shapes = new List<RigidBodyShape>();
+        try
+        {
+            c.CreateShapes(Matrix4x4.CreateScale(body.heldScale), shapes);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"collider on '{c.name}' could not be built: {e.Message}");
+            shapes.Clear();
+        }
+        c._shapes.Clear();
+        for (int start = 0; start < shapes.Count; start += shapesPerStep)
+        {
+            // Gone while it was going in (the build was given up): what went in has gone out with it.
+            if (c._body != body) yield break;
+            int end = Math.Min(shapes.Count, start + shapesPerStep);
+            var batch = shapes.GetRange(start, end - start);
+            foreach (var sh in batch) _shapeOwners[sh.ShapeId] = c;
+            c._shapes.AddRange(batch);
+            jb.AddShapes(batch, MassInertiaUpdateMode.Preserve);
+            yield return (float)end / shapes.Count;
+        }
+        if (c._body != body) yield break;
+        body.heldComplete = true;
+        jb.SetActivationState(false);
+        UpdateBodyMaterial(body);
+    }
+
+    void Release(Collider c, PhysicsBody body)
+    {
+        body.held = false;
+        // Scaled since its shapes were made, or woken before they were all in: made again whole.
+        if (!body.heldComplete || c.transform.lossyScale != body.heldScale) RebuildCollider(c);
+        UpdateBodyMaterial(body);
+    }
+
+    public override void ComponentDestroyed(Component c)
+    {
+        // A held collider that never woke has no disable to take it out of the world.
+        if (c is Collider { _body.held: true } col) RemoveCollider(col);
     }
 
     void AttachCollider(Collider c, PhysicsBody body)
@@ -430,6 +501,7 @@ public sealed class PhysicsSystem : EngineSystem
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
+            if (a.Collider._body is { held: true } || b.Collider._body is { held: true }) return false;
             // Two static shapes never need a contact (a moved static's triangles overlapping the ground's).
             if (a.Collider._body is { isStatic: true } && b.Collider._body is { isStatic: true }) return false;
             return CollidersMayTouch(a.Collider, b.Collider);

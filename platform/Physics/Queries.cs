@@ -33,7 +33,7 @@ internal static class Queries
     {
         if (p is not IColliderShape cs) return false;
         var c = cs.Collider;
-        if (c._body == null) return false;
+        if (c._body == null || c._body.held) return false;
         if (_skip != null && c._body == _skip) return false;
         if (!_triggers && c.isTrigger) return false;
         return (_mask & (1 << c.gameObject.layer)) != 0;

@@ -143,6 +143,40 @@ public class LifecycleTests : IDisposable
         Assert.Contains("chunk0:Awake", Recorder.Journal);
     }
 
+    static IEnumerable<float> Timed(double[] stepMs, List<int> frameOfStep)
+    {
+        for (int i = 0; i < stepMs.Length; i++)
+        {
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (sw.Elapsed.TotalMilliseconds < stepMs[i]) { }
+            frameOfStep.Add(Time.frameCount);
+            yield return (i + 1f) / stepMs.Length;
+        }
+    }
+
+    [Theory]
+    // Steps over half the budget: one a frame, never a second one pushing the frame past the budget.
+    [InlineData(20.0, 6, 1)]
+    [InlineData(16.0, 6, 1)]
+    // Short steps share frames; each frame stays within the budget with a step's room to spare.
+    [InlineData(2.0, 40, 5)]
+    public void AWindowedBuildRunsAnotherStepOnlyIfOneLikeTheLastStillFitsTheBudget(double stepMs, int steps, int minPerFrame)
+    {
+        // With a wall clock (a window), the loader fits steps into its budget; headless it counts one a frame.
+        EngineContext.Current.batchMode = false;
+        Engine.AsyncBuildBudgetSeconds = 0.03f;
+        var frames = new List<int>();
+        SceneManager.RegisterStepwise("Timed", () => Timed(Enumerable.Repeat(stepMs, steps).ToArray(), frames));
+        var op = SceneManager.LoadSceneAsync("Timed");
+        for (int i = 0; i < 100 && !op.isDone; i++) _f.Host.Step();
+        Assert.True(op.isDone);
+        var perFrame = frames.GroupBy(f => f).Select(g => g.Count()).ToList();
+        Assert.Equal(steps, frames.Count);
+        // At most as many as fit: budget / step (a slow machine may fit fewer, never more).
+        Assert.All(perFrame, n => Assert.InRange(n, 1, Math.Max(1, (int)(30.0 / stepMs))));
+        if (minPerFrame > 1) Assert.Contains(perFrame, n => n >= minPerFrame);
+    }
+
     sealed class StepCounter : Behaviour
     {
         public static int steps;

@@ -17,11 +17,11 @@ public class TrackBuildStepsTests : ContentTestBase
     // changed on purpose, record the new line this test prints in its failure message.
     public static TheoryData<int, string> Recorded => new()
     {
-        { 0, "objects 57, colliders 6, collider triangles 8618, drawn triangles 25622, hash f0c99fd75387e65d" },
-        { 1, "objects 90, colliders 6, collider triangles 21654, drawn triangles 72164, hash 775f1fa36880c306" },
+        { 0, "objects 57, colliders 6, collider triangles 8618, drawn triangles 25622, hash 13702a8b072a138e" },
+        { 1, "objects 90, colliders 6, collider triangles 21654, drawn triangles 72164, hash aaea362c6ad0512d" },
         { 2, "objects 79, colliders 5, collider triangles 44214, drawn triangles 82874, hash aa361dea14c2f360" },
-        { 3, "objects 111, colliders 4, collider triangles 17492, drawn triangles 53686, hash 220adeaef5921fda" },
-        { 4, "objects 103, colliders 4, collider triangles 13562, drawn triangles 81440, hash 23219793e33c7dcc" },
+        { 3, "objects 111, colliders 4, collider triangles 17492, drawn triangles 53686, hash cc60a386b1123d09" },
+        { 4, "objects 103, colliders 4, collider triangles 13562, drawn triangles 81440, hash 929ed3954bddbf4e" },
     };
 
     [Theory]

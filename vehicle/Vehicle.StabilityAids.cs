@@ -145,6 +145,9 @@ public partial class Vehicle
     /// <summary>Writes the stored fields as pretty-printed JSON to path (nothing for an empty path); errors are logged.</summary>
     public void save(string path) => VehiclePreset.Save(this, path);
 
+    /// <summary>The JSON text <see cref="save"/> writes (what a recording hashes to know the car it was made with).</summary>
+    public string presetJson() => VehiclePreset.Json(this);
+
     /// <summary>
     /// Overwrites the stored fields from the JSON file at path; members missing from the text keep their
     /// values. A missing, empty or malformed file, or a member of the wrong kind, leaves the car as it was

@@ -73,6 +73,8 @@ public partial class Vehicle : Behaviour
     public float mSimCoeff;
     public bool mManualUpdate;
     public bool mUpdateInputs = true;
+    /// <summary>The wheels stand on static ground only: other bodies under them are not seen (a ghost car). Not a stored setting.</summary>
+    public bool mStaticGroundOnly { get; set; }
     public Rect mWindowRectVehicle;
     public Rect mWindowRectWheel;
     public int mWinIDV;

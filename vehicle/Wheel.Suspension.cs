@@ -260,10 +260,11 @@ public partial class Wheel
         }
     }
 
+    // The car's own body, and with static ground only every body.
     bool isOwnBody(in RaycastHit hit)
     {
         var body = hit.collider!.attachedRigidbody;
-        return body != null && (body == mBody || body == mCastBody);
+        return body != null && (body == mBody || body == mCastBody || mVehicle.mStaticGroundOnly);
     }
 
     void accept(ref RaycastHit hit)

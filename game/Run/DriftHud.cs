@@ -22,6 +22,17 @@ public class DriftHud : Behaviour
     public Text? PopShadow;
     /// <summary>Fades the pop; its object is the one that scales.</summary>
     public CanvasGroup? PopGroup;
+    /// <summary>The best score of the track and car, beside the clock (its chip hidden with none).</summary>
+    public Text? BestRunText;
+
+    /// <summary>Shows the best score beside the clock; 0 hides it.</summary>
+    public void ShowBest(long best)
+    {
+        if (BestRunText == null) return;
+        var chip = BestRunText.transform.parent!.gameObject;
+        chip.SetActive(best > 0);
+        if (best > 0) BestRunText.text = RunUi.BestRunLabel(best);
+    }
 
     /// <summary>Drifts shorter than this (m) end without a pop.</summary>
     public float MinPopLength = 2f;

@@ -25,6 +25,13 @@ public class DriftRun : Behaviour
     public DriftHud? Hud;
     public CarReset? Reset;
     public RunRewind? Rewind;
+    public BestRunRecorder? Recorder;
+    /// <summary>The best run of this track and car driven again, if one is kept.</summary>
+    public GhostRun? Ghost { get; private set; }
+    /// <summary>The recording kept before this run; null with none (or one that could not be replayed).</summary>
+    public BestRunRecording? KeptBest { get; private set; }
+    /// <summary>This run's recording was written as the new best run.</summary>
+    public bool SavedBestRun { get; private set; }
     /// <summary>The track this run is on, for its best score; -1 where the run has no track.</summary>
     public int TrackIndex = -1;
     /// <summary>The car of the run when no manager gives one (a test scene, an online car).</summary>
@@ -109,8 +116,10 @@ public class DriftRun : Behaviour
             w.Cue = rewindCue;
             w.CueFill = rewindFill;
         });
+        var recorder = runGo.AddComponent<BestRunRecorder>(b => { b.Rewind = rewind; b.Reset = reset; });
         var run = runGo.AddComponent<DriftRun>(r =>
         {
+            r.Recorder = recorder;
             r.Rewind = rewind;
             r.Manager = manager;
             r.Timer = timer;
@@ -138,6 +147,68 @@ public class DriftRun : Behaviour
         if (!ReferenceEquals(v, Vehicle)) Bind(v);
         // Held until the start: a car handed over late is caught here too.
         if (Vehicle != null && !Released && !Ended) Hold(Vehicle, true);
+        if (!_lookedForBest && Vehicle != null && !Released) LookForBest();
+    }
+
+    bool _lookedForBest;
+    ulong _carHash, _trackHash;
+
+    bool KeepsBestRuns => TrackIndex >= 0 && !DataHandler.Instance.IsMultiplayer;
+
+    // The best run of this track and car comes back as a ghost on the grid beside the player, see-through before "GO".
+    void LookForBest()
+    {
+        _lookedForBest = true;
+        if (!KeepsBestRuns || Vehicle == null) return;
+        int car = CarIndex();
+        KeptBest = BestRunRecording.Load(TrackIndex, car);
+        Hud?.ShowBest(Math.Max(BestScores.Get(TrackIndex, car), KeptBest?.Score ?? 0));
+        if (KeptBest != null) Ghost = GhostRun.Create(KeptBest, Vehicle.transform.position, Vehicle.transform.rotation);
+    }
+
+    // At "GO": the kept run must be of this very car and track to be replayed; this run's recording starts.
+    void StartBestRun()
+    {
+        if (!KeepsBestRuns || Vehicle == null || Recorder == null) return;
+        _carHash = BestRunHashes.Car(Vehicle, CarIndex());
+        _trackHash = BestRunHashes.Track();
+        if (KeptBest != null)
+        {
+            string? why = KeptBest.CarHash != _carHash ? "the car has changed since (tuning, upgrades, wheels)"
+                : KeptBest.TrackHash != _trackHash ? "the track has changed since" : null;
+            if (why != null)
+            {
+                BestRunRecording.Drop(TrackIndex, KeptBest.Car, why);
+                KeptBest = null;
+                DropGhost();
+            }
+            else if (Ghost != null && BestRunHashes.Car(Ghost.Car, KeptBest.Car) != _carHash)
+            {
+                Log.Error("DriftRun: the ghost car is not built like the player's; no ghost this run.");
+                DropGhost();
+            }
+            else Ghost?.Play();
+        }
+        Recorder.Begin(Vehicle, TrackIndex, CarIndex(), _carHash, _trackHash);
+    }
+
+    void DropGhost()
+    {
+        if (Ghost == null) return;
+        EngineObject.Destroy(Ghost.Car.gameObject);
+        EngineObject.Destroy(Ghost.gameObject);
+        Ghost = null;
+    }
+
+    // The run just ended: its recording replaces the kept one if it scored more (or the kept one is gone).
+    void KeepBestRun(long score)
+    {
+        var rec = Recorder?.End();
+        if (rec == null || score <= 0 || rec.Steps.Count == 0) return;
+        var kept = Ghost is { Dropped: true } ? null : KeptBest;
+        if (kept != null && score <= kept.Score) return;
+        rec.Score = score;
+        SavedBestRun = rec.Save();
     }
 
     void Bind(Vehicle? v)
@@ -165,6 +236,9 @@ public class DriftRun : Behaviour
         if (Reset != null) Reset.Armed = true;
         // Not in a room: the other players would see the car jump back through them.
         if (Rewind != null) Rewind.Armed = !DataHandler.Instance.IsMultiplayer;
+        // The ghost and the recording are extras: nothing wrong with them may hold up the start.
+        try { StartBestRun(); }
+        catch (Exception e) { Log.Error("DriftRun: no best run this time: " + e); DropGhost(); }
         Manager?.OnCountDownEnd.Invoke(true);
     }
 
@@ -198,6 +272,7 @@ public class DriftRun : Behaviour
         }
         Figures = (longest, time, distance);
         ScoreResult = KeepBest();
+        KeepBestRun(ScoreResult.score);
         if (Hud != null) Hud.gameObject.SetActive(false);
         Results?.ShowStats(longest, time, distance);
         Results?.ShowScore(ScoreResult.score, ScoreResult.bestCombo, ScoreResult.previousBest, ScoreResult.newBest);

@@ -45,6 +45,11 @@ public class RunRewind : Behaviour
 
     /// <summary>The rewind ended: the car drives on from where it was put.</summary>
     public event Action? Resumed;
+    /// <summary>
+    /// A physics step of the car is about to run, the rewind's own work for it done: what the car holds now is what
+    /// the step continues from (the best-run recorder reads it here).
+    /// </summary>
+    public event Action<Vehicle>? StepReady;
 
     VehicleState[] _ring = Array.Empty<VehicleState>();
     DriftingScoreHandler.Snapshot[] _scores = Array.Empty<DriftingScoreHandler.Snapshot>();
@@ -65,7 +70,11 @@ public class RunRewind : Behaviour
         _count = 0;
         _head = 0;
         if (v == null || v.destroyed) return;
-        _hook ??= (car, dt) => Step(car);
+        _hook ??= (car, dt) =>
+        {
+            Step(car);
+            if (ReferenceEquals(car, _hooked)) StepReady?.Invoke(car);
+        };
         v.physicsStepStarting += _hook;
         Allocate(v);
     }

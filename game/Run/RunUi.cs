@@ -24,6 +24,11 @@ public static class RunUi
     static readonly Color Housing = new(0.035f, 0.037f, 0.045f, 0.96f);
     static readonly Color Steel = new(0.22f, 0.23f, 0.26f, 1f);
     static readonly Color GoGreen = new(0.25f, 1f, 0.4f, 1f);
+    static readonly Color GhostBlue = new(0.62f, 0.86f, 1f, 1f);
+    public const string BestRunTextName = "BestRunText";
+
+    /// <summary>The text beside the clock for the best score of the track and car.</summary>
+    public static string BestRunLabel(long best) => "BEST " + BestScores.Format(best);
 
     public static (CountDownTimer timer, DriftHud hud) BuildHud(DriftingScoreHandler scorer, float matchSeconds)
     {
@@ -102,6 +107,19 @@ public static class RunUi
         });
 
         var hud = BuildDriftHud(canvas, scorer);
+
+        // The best run's score beside the clock, shown when the track and car have one.
+        var best = Ui.Panel(canvas, "BestRunChip");
+        best.raycastTarget = false;
+        best.cornerRadius = 22f;
+        best.rectTransform.Place(Ui.Top, new Vector2(250, Margin + 18f), new Vector2(230, 44));
+        best.rectTransform.InPortrait(Ui.TopRight, new Vector2(-Margin - 88f - 24f, Margin + 92f));
+        var bestText = Ui.Label(best, BestRunTextName, "", 26f, TextAnchor.MiddleCenter, bold: true);
+        bestText.color = GhostBlue;
+        bestText.wrap = false;
+        bestText.rectTransform.Stretch();
+        best.gameObject.SetActive(false);
+        hud.BestRunText = bestText;
         return (timer, hud);
     }
 

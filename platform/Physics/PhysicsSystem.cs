@@ -487,6 +487,8 @@ public sealed class PhysicsSystem : EngineSystem
         var rbB = b._body?.rigidbody;
         if (rbA != null && !rbA.detectCollisions) return false;
         if (rbB != null && !rbB.detectCollisions) return false;
+        if (rbA != null && rbA.touchesStaticOnly && b._body is not { isStatic: true }) return false;
+        if (rbB != null && rbB.touchesStaticOnly && a._body is not { isStatic: true }) return false;
         if (Physics.GetIgnoreLayerCollision(a.gameObject.layer, b.gameObject.layer)) return false;
         if (Physics.IgnoredPairCount > 0 && Physics.IsIgnoredPair(a, b)) return false;
         return true;

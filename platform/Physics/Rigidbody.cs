@@ -122,6 +122,8 @@ public sealed class Rigidbody : Component
 
     /// <summary>When false the body's colliders touch nothing (queries still see them).</summary>
     public bool detectCollisions { get; set; } = true;
+    /// <summary>The body's colliders touch the static scenery only, never another body (a ghost car driving through the others).</summary>
+    public bool touchesStaticOnly { get; set; }
     public float drag { get => _drag; set => _drag = MathF.Max(0, value); }
     public float angularDrag { get => _angularDrag; set => _angularDrag = MathF.Max(0, value); }
     public float maxAngularVelocity { get => _maxAngularVelocity; set => _maxAngularVelocity = MathF.Max(0, value); }

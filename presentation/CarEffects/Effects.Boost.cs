@@ -8,6 +8,7 @@ public sealed partial class Effects
     // Key edges are caught every frame and used by the next physics step, so a tap between two steps is not lost.
     void ReadNitroInput()
     {
+        if (!ReadsInput) return;
         if (Input.GetKeyDown(Key.N)) _nitroDown = true;
         if (Input.GetKeyUp(Key.N)) _nitroUp = true;
         _nitroHeld = Input.GetKey(Key.N) || NitroButton;
@@ -16,6 +17,16 @@ public sealed partial class Effects
             if (NitroButton) _nitroDown = true; else _nitroUp = true;
             _lastButton = NitroButton;
         }
+    }
+
+    /// <summary>
+    /// The nitro presses the next physics step will act on (pressed, let go, held); a replayed car is given the
+    /// recorded ones instead of reading keys.
+    /// </summary>
+    public (bool down, bool up, bool held) NitroRequest
+    {
+        get => (_nitroDown, _nitroUp, _nitroHeld);
+        set => (_nitroDown, _nitroUp, _nitroHeld) = value;
     }
 
     void BackfireStep(float dt)

@@ -60,6 +60,8 @@ public sealed partial class Effects : Behaviour
     public AudioClip[]? CrashClips;
     /// <summary>A held on-screen nitro button; acts like holding N.</summary>
     public bool NitroButton;
+    /// <summary>Off: the nitro key and button are not read (a replayed car gets its presses from the recording).</summary>
+    public bool ReadsInput = true;
     /// <summary>Smoke particles per second per wheel at full slide (the graphics level scales it further).</summary>
     public float SmokeRate = 40f;
 

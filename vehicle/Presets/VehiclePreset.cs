@@ -72,6 +72,14 @@ internal static class VehiclePreset
         }
     }
 
+    internal static string Json(Vehicle vehicle)
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+            writeRecord(w, vehicle);
+        return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
     static void writeRecord(Utf8JsonWriter w, object record)
     {
         w.WriteStartObject();

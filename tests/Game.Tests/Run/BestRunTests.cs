@@ -1,0 +1,131 @@
+using System.Numerics;
+using Kavrel;
+using Platform;
+using Plugins.Scripts;
+using Game.Tests.Flow;
+using Xunit.Abstractions;
+
+namespace Game.Tests.Run;
+
+/// <summary>
+/// Whole runs on a real track: the best run is kept in its own file and comes back as a ghost that drives it
+/// again to the bit, through the player's car, and a better run replaces it while a worse one does not.
+/// </summary>
+[Collection(RunsAlone.Name)]
+public class BestRunTests : RunTestBase
+{
+    readonly ITestOutputHelper output;
+    public BestRunTests(ITestOutputHelper o)
+    {
+        output = o;
+        Log.Logged += (level, text) => { if (level >= LogLevel.Warning) try { output.WriteLine($"  [{level}] {text}"); } catch (InvalidOperationException) { } };
+    }
+
+    const int Track = 0;
+    const float Seconds = 12f;
+
+    sealed class Outcome
+    {
+        public DriftRun Run = null!;
+        public long Score;
+        public GhostRun? Ghost;
+        public float GhostScore;
+    }
+
+    /// <summary>
+    /// One run of <see cref="Seconds"/> on the arena: the held drift of the payout tests for
+    /// <paramref name="driftFor"/> seconds, then the brakes. With a ghost, a scorer watches it.
+    /// </summary>
+    Outcome Drive(float driftFor)
+    {
+        GameSetup.RegisterAll();
+        Host.LoadScene(Plugins.Scripts.TrackScenes.SceneName(Track));
+        Host.Step();
+        var gm = GameManager.Instance!;
+        var run = EngineObject.FindObjectOfType<DriftRun>()!;
+        var timer = gm._timer!;
+        timer.random = new Random(3);
+        timer.GameTime = Seconds;
+        var car = gm.PlayerVehicle!;
+        Host.Step();
+        var o = new Outcome { Run = run, Ghost = run.Ghost };
+        DriftingScoreHandler? ghostScorer = null;
+        if (o.Ghost != null)
+            ghostScorer = new GameObject("GhostScorer").AddComponent<DriftingScoreHandler>(s => { s.Vehicle = o.Ghost.Car; s.IsScoring = false; });
+        Assert.True(Host.RunUntil(() => run.Released, 25f));
+        if (ghostScorer != null) ghostScorer.IsScoring = true;
+        float t = 0f;
+        while (!run.Ended && t < Seconds + 5f)
+        {
+            if (t < driftFor)
+            {
+                var k = PayoutFarmingTests.HeldDriftKeys(t);
+                Input.SetKey(Key.UpArrow, k[0]);
+                Input.SetKey(Key.RightArrow, k[3]);
+                Input.SetKey(Key.Space, k[4]);
+                Input.SetKey(Key.DownArrow, false);
+            }
+            else
+            {
+                LineFollower.ReleaseKeys();
+                Input.SetKey(Key.Space, false);
+                Input.SetKey(Key.DownArrow, true);
+            }
+            Host.Step();
+            t += 1f / 60f;
+        }
+        LineFollower.ReleaseKeys();
+        Input.SetKey(Key.Space, false);
+        Input.SetKey(Key.DownArrow, false);
+        Assert.True(run.Ended);
+        output.WriteLine($"  ended after {t:0.0} s at {car.transform.position}, {run.Scorer!.TotalDriftTime:0.0} s drifting");
+        o.Score = run.ScoreResult.score;
+        if (ghostScorer != null) o.GhostScore = ghostScorer.Score;
+        return o;
+    }
+
+    string FilePath => Path.Combine(DataDir, BestRunRecording.FileName(Track, 0));
+
+    [Fact]
+    public void The_best_run_comes_back_as_a_ghost_that_drives_it_again_exactly_and_only_a_better_run_replaces_it()
+    {
+        var first = Drive(driftFor: 6f);
+        output.WriteLine($"first run: score {first.Score}");
+        Assert.Null(first.Ghost);
+        Assert.True(first.Score > 0, "the first run scored nothing");
+        Assert.True(first.Run.SavedBestRun);
+        var kept = BestRunRecording.Decode(File.ReadAllBytes(FilePath), out var error);
+        Assert.True(kept != null, error);
+        Assert.Equal(first.Score, kept!.Score);
+        output.WriteLine($"file: {new FileInfo(FilePath).Length} bytes for {kept.Seconds:0.0} s, {kept.Keyframes.Count} keyframes");
+
+        Restart();
+        var second = Drive(driftFor: Seconds);
+        var g = second.Ghost!;
+        Assert.NotNull(g);
+        output.WriteLine($"second run: score {second.Score}; ghost checked {g.Checked} keyframes, {g.Exact} exact, largest error {g.MaxError} m");
+        Assert.False(g.Dropped);
+        Assert.True(g.Checked >= 15, $"only {g.Checked} keyframes met");
+        Assert.True(g.MaxError < 0.02f, $"the ghost was {g.MaxError} m off its recorded run");
+        output.WriteLine($"ghost's own score {second.GhostScore} against {first.Score}");
+        // Driven again, the recorded run scores what it scored.
+        Assert.Equal(first.Score, (long)MathF.Max(0f, second.GhostScore));
+        Assert.True(second.Score > first.Score, $"the longer drive scored {second.Score}, not more than {first.Score}");
+        Assert.True(second.Run.SavedBestRun);
+        var bytes = File.ReadAllBytes(FilePath);
+        Assert.Equal(second.Score, BestRunRecording.Decode(bytes, out _)!.Score);
+
+        Restart();
+        var third = Drive(driftFor: 6f);
+        g = third.Ghost!;
+        output.WriteLine($"third run: score {third.Score}; ghost checked {g.Checked}, {g.Exact} exact");
+        Assert.False(g.Dropped);
+        Assert.True(g.MaxError < 0.02f, $"the ghost was {g.MaxError} m off its recorded run");
+        output.WriteLine($"ghost's own score {third.GhostScore} against {second.Score}");
+        Assert.Equal(second.Score, (long)MathF.Max(0f, third.GhostScore));
+        // A worse run leaves the kept one as it was.
+        Assert.False(third.Run.SavedBestRun);
+        Assert.Equal(bytes, File.ReadAllBytes(FilePath));
+        Assert.Empty(Errors);
+    }
+}

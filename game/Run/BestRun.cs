@@ -96,9 +96,10 @@ public class BestRunRecorder : Behaviour
     CarReset? _hookedReset;
     Action<Vehicle>? _onStep;
     Action? _onJump;
+    readonly Stack<RecordedKeyframe> _pool = new();
 
     /// <summary>Starts a recording of <paramref name="car"/> from its next physics step.</summary>
-    public void Begin(Vehicle car, int track, int carIndex, ulong carHash, ulong trackHash)
+    public void Begin(Vehicle car, int track, int carIndex, ulong carHash, ulong trackHash, float matchSeconds)
     {
         _car = car;
         _fx = car.GetComponent<Effects>();
@@ -107,7 +108,17 @@ public class BestRunRecorder : Behaviour
             Track = track, Car = carIndex, CarHash = carHash, TrackHash = trackHash,
             FixedStep = Time.fixedDeltaTime, AxleCount = car.getAxleCount(),
         };
-        Current.Steps.Capacity = 9000;
+        // Room for the whole match (and a few resets) made now, so the steps of the run allocate nothing.
+        int steps = (int)(MathF.Max(matchSeconds, 10f) / Time.fixedDeltaTime) + 500;
+        Current.Steps.Capacity = steps;
+        Current.Keyframes.Capacity = steps / BestRunRecording.KeyframeSteps + 64;
+        _pool.Clear();
+        for (int i = 0; i < Current.Keyframes.Capacity; i++)
+        {
+            var k = new RecordedKeyframe();
+            car.saveState(ref k.state);
+            _pool.Push(k);
+        }
         Hook();
         _jump = true;
         Recording = true;
@@ -160,12 +171,12 @@ public class BestRunRecorder : Behaviour
         int step = rec.Steps.Count;
         if (_jump || step % BestRunRecording.KeyframeSteps == 0)
         {
-            var k = new RecordedKeyframe { step = step, jump = _jump };
+            // From the pool made at the start: a half-second keyframe allocates nothing.
+            var k = _pool.Count > 0 ? _pool.Pop() : new RecordedKeyframe();
+            k.step = step;
+            k.jump = _jump;
             car.saveState(ref k.state);
             if (_fx != null) { k.nitro = _fx.mCurrentNitro; k.nitroActive = _fx.mNitroActive; }
-            // Where the ghost will be put, the car is put too: a loaded state is a hair off the live one (the body's
-            // pose goes through its centre of mass), so both go on from the same bits.
-            if (_jump) car.loadState(k.state);
             rec.Keyframes.Add(k);
             _jump = false;
         }

@@ -153,7 +153,9 @@ public class DriftRun : Behaviour
     bool _lookedForBest;
     ulong _carHash, _trackHash;
 
-    bool KeepsBestRuns => TrackIndex >= 0 && !DataHandler.Instance.IsMultiplayer;
+    // A track's run alone, in one of the scene's own cars (the ghost is built from the same template).
+    bool KeepsBestRuns => TrackIndex >= 0 && !DataHandler.Instance.IsMultiplayer
+        && Vehicle != null && Manager != null && Manager.AllCars.IndexOf(Vehicle.gameObject) >= 0;
 
     // The best run of this track and car comes back as a ghost on the grid beside the player, see-through before "GO".
     void LookForBest()
@@ -184,12 +186,12 @@ public class DriftRun : Behaviour
             }
             else if (Ghost != null && BestRunHashes.Car(Ghost.Car, KeptBest.Car) != _carHash)
             {
-                Log.Error("DriftRun: the ghost car is not built like the player's; no ghost this run.");
+                Log.Warning("DriftRun: the ghost car is not built like the player's; no ghost this run.");
                 DropGhost();
             }
             else Ghost?.Play();
         }
-        Recorder.Begin(Vehicle, TrackIndex, CarIndex(), _carHash, _trackHash);
+        Recorder.Begin(Vehicle, TrackIndex, CarIndex(), _carHash, _trackHash, Timer?.GameTime ?? 0f);
     }
 
     void DropGhost()

@@ -107,7 +107,11 @@ public static class TrackScenes
         // a second one.
         var data = EngineObject.FindObjectOfType<DataHandler>(includeInactive: true);
         // Online the results show the whole room's runs beside the player's own.
-        if (data is { IsMultiplayer: true }) RoomResults.AttachTo(run);
+        if (data is { IsMultiplayer: true })
+        {
+            RoomResults.AttachTo(run);
+            run.gameObject.AddComponent<OnlineGhosts>();
+        }
         int traffic = data is { IsMultiplayer: true } ? 0 : trafficCars ?? TrafficSettings.CarsForRun;
         int made = 0;
         if (traffic > 0)

@@ -18,6 +18,8 @@ public class SettingsPanel : Behaviour
     public Text? HapticText;
     /// <summary>Shows when the touch buttons appear; the choice is a preference, not part of the profile.</summary>
     public Text? TouchControlsText;
+    /// <summary>Shows whether the other players' cars are ghosts online; a preference, like the touch buttons.</summary>
+    public Text? GhostCarsText;
     /// <summary>Look of a lit and an unlit bar.</summary>
     public Color BarGreen = UiStyle.good;
     public Color BarWhite = new(1f, 1f, 1f, 0.16f);
@@ -150,6 +152,14 @@ public class SettingsPanel : Behaviour
         SetValues();
     }
 
+    /// <summary>Turns the online ghost cars on or off and stores the choice in the preferences.</summary>
+    public void UpdateGhostCars()
+    {
+        AudioManager.Click();
+        GhostCars.Enabled = !GhostCars.Enabled;
+        SetValues();
+    }
+
     /// <summary>Writes the five settings back into the profile and applies them.</summary>
     public void UpdateValues()
     {
@@ -171,6 +181,7 @@ public class SettingsPanel : Behaviour
         ShowSwitch(VFXText, VFXValue);
         ShowSwitch(HapticText, HapticValue);
         if (TouchControlsText != null) TouchControlsText.text = TouchControls.Caption(TouchControls.Mode);
+        ShowSwitch(GhostCarsText, GhostCars.Enabled);
         SetArrows(GraphicsArrows, CurrentGraphicsSettings, GraphicsBars.Count);
         SetArrows(SoundArrows, CurrentSoundSettings, SoundBars.Count);
         SetArrows(MusicArrows, CurrentMusicSettings, MusicBars.Count);

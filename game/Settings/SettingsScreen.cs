@@ -8,13 +8,13 @@ namespace Plugins.Scripts;
 /// Builds the settings screen: a dimmed overlay "SettingsOverlay" holding the panel "SettingsPanel" with
 /// its <see cref="SettingsPanel"/>. Element names: "GraphicsDownButton"/"GraphicsUpButton" (and Sound,
 /// Music), bars "GraphicsBar1".., "VFXButton" with label "VFXText", "HapticButton" with "HapticText",
-/// "TouchControlsButton" with "TouchControlsText", "PrivacyPolicyButton" and "EulaButton" (they open the
+/// "TouchControlsButton" with "TouchControlsText", under the "OnlineSection" heading "GhostCarsButton" with "GhostCarsText", "PrivacyPolicyButton" and "EulaButton" (they open the
 /// policy panel, see <see cref="PolicyPanel"/>), "AccountButton" (sign-in, sign-out and the player's name, see
 /// <see cref="Accounts.AccountScreen"/>), "TestBenchButton" (the sandbox, Escape there comes back) and "CloseSettingsButton", which hides the overlay.
 /// </summary>
 public static class SettingsScreen
 {
-    const float PanelWidth = 1100, PanelHeight = 872;
+    const float PanelWidth = 1100, PanelHeight = 992;
     const float LabelX = 70, DownX = 400, BarsX = 496, BarsWidth = 440, UpX = 960, RowHeight = 92, FirstRowY = 172;
     const float ArrowSize = 72, BarsHeight = 56;
 
@@ -43,6 +43,20 @@ public static class SettingsScreen
         touchHint.color = UiStyle.textDim;
         touchHint.rectTransform.Place(Ui.TopLeft, new Vector2(DownX + 240, RowY(5)), new Vector2(PanelWidth - DownX - 240 - LabelX, ArrowSize));
 
+        // Online: a heading of its own, so the ghost switch is found where online play is thought of.
+        const float onlineY = FirstRowY + 6 * RowHeight;
+        var online = Ui.Label(panelBox, "OnlineSection", "ONLINE", UiStyle.smallFontSize, TextAnchor.MiddleLeft, bold: true);
+        online.color = UiStyle.accent;
+        online.wrap = false;
+        online.rectTransform.Place(Ui.TopLeft, new Vector2(LabelX, onlineY), new Vector2(200, 36));
+        var rule = Ui.Image(panelBox, "OnlineSectionRule", UiStyle.panelBorder);
+        rule.raycastTarget = false;
+        rule.rectTransform.Place(Ui.TopLeft, new Vector2(LabelX + 130, onlineY + 17), new Vector2(PanelWidth - 2 * LabelX - 130, 2));
+        var ghosts = SwitchRow(panelBox, "GhostCars", "Ghost cars", 6, out var ghostsButton, yOffset: 44);
+        var ghostsHint = Ui.Label(panelBox, "GhostCarsHint", "Other players' cars see-through, driving through yours", UiStyle.smallFontSize, TextAnchor.MiddleLeft);
+        ghostsHint.color = UiStyle.textDim;
+        ghostsHint.rectTransform.Place(Ui.TopLeft, new Vector2(DownX + 240, onlineY + 44), new Vector2(PanelWidth - DownX - 240 - LabelX, ArrowSize));
+
         // For players who like to tinker: the vehicle package's test bench, with its windows open.
         var bench = Ui.Button(panelBox, "TestBenchButton", "Test bench");
         bench.rectTransform.Place(Ui.TopRight, new Vector2(-LabelX, RowY(3)), new Vector2(300, ArrowSize));
@@ -66,6 +80,7 @@ public static class SettingsScreen
             p.VFXText = vfx;
             p.HapticText = haptic;
             p.TouchControlsText = touch;
+            p.GhostCarsText = ghosts;
             p.GraphicsArrows = graphicsArrows;
             p.SoundArrows = soundArrows;
             p.MusicArrows = musicArrows;
@@ -79,6 +94,7 @@ public static class SettingsScreen
         vfxButton.onClick.AddListener(panel.UpdateVFXSettings);
         hapticButton.onClick.AddListener(panel.UpdateHapticSettings);
         touchButton.onClick.AddListener(panel.UpdateTouchControls);
+        ghostsButton.onClick.AddListener(panel.UpdateGhostCars);
         privacy.onClick.AddListener(() => { AudioManager.Click(); policy.Show(PolicyDocument.PrivacyPolicy); });
         eula.onClick.AddListener(() => { AudioManager.Click(); policy.Show(PolicyDocument.Eula); });
         account.onClick.AddListener(() => { AudioManager.Click(); accountScreen.Show(); });
@@ -108,11 +124,11 @@ public static class SettingsScreen
 
     static float RowY(int row) => FirstRowY + row * RowHeight;
 
-    static void RowLabel(Component panel, string key, string caption, int row)
+    static void RowLabel(Component panel, string key, string caption, int row, float yOffset = 0f)
     {
         var label = Ui.Label(panel, key + "Label", caption, UiStyle.fontSize, TextAnchor.MiddleLeft, bold: true);
         label.wrap = false;
-        label.rectTransform.Place(Ui.TopLeft, new Vector2(LabelX, RowY(row)), new Vector2(320, ArrowSize));
+        label.rectTransform.Place(Ui.TopLeft, new Vector2(LabelX, RowY(row) + yOffset), new Vector2(320, ArrowSize));
     }
 
     static List<Image> LevelRow(Component panel, string key, string caption, int row, int count, out List<Button> arrows)
@@ -142,11 +158,11 @@ public static class SettingsScreen
         return bars;
     }
 
-    static Text SwitchRow(Component panel, string key, string caption, int row, out Button button)
+    static Text SwitchRow(Component panel, string key, string caption, int row, out Button button, float yOffset = 0f)
     {
-        RowLabel(panel, key, caption, row);
+        RowLabel(panel, key, caption, row, yOffset);
         button = Ui.Button(panel, key + "Button", "YES");
-        button.rectTransform.Place(Ui.TopLeft, new Vector2(DownX, RowY(row)), new Vector2(220, ArrowSize));
+        button.rectTransform.Place(Ui.TopLeft, new Vector2(DownX, RowY(row) + yOffset), new Vector2(220, ArrowSize));
         var text = button.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
         text.gameObject.name = key + "Text";
         return text;

@@ -109,12 +109,22 @@ public class RoomResultsTests
         Assert.Equal(before[0] + paid[0], Coins(a));
     }
 
+    static NetworkSync[] RemoteCars(Game g)
+    {
+        using var _ = g.Host.Context.Enter();
+        return EngineObject.FindObjectsOfType<NetworkSync>().Where(s => !s.IsMine && s.Vehicle is { destroyed: false }).ToArray();
+    }
+
+    static int[] ColliderLayers(GameObject car) =>
+        car.GetComponentsInChildren<Collider>(includeInactive: true).Select(c => c.gameObject.layer).Distinct().ToArray();
+
     [Fact]
-    public void APlayerWhoLeavesMidRaceIsGoneFromTheResultsAndTheOthersRaceOn()
+    public void WithGhostsOnTheOthersCarsAreGhostsAndAPlayerWhoLeavesMidRaceIsGoneWithHisCarAndLineWhileTheOthersRaceOn()
     {
         int port = Ports.Free();
         using var a = new Game("Ann", port, level: 2, car: 0);
         using var b = new Game("Bob", port, level: 2, car: 1);
+        using (a.Host.Context.Enter()) GhostCars.Enabled = true;
         var games = new[] { a, b };
         var timers = StartLightsTests.IntoTrack(games);
         Quick(timers, 4f);
@@ -122,11 +132,30 @@ public class RoomResultsTests
         int bobBefore = Coins(b);
         Assert.Contains(ResultsOf(a).Standings, l => l.Name == "Bob" && !l.Finished);
 
+        // Ann sees Bob's car as a ghost, on the layer that ignores her own car's; Bob, with ghosts off, sees hers solid.
+        Assert.True(StartLightsTests.Frames(_ => RemoteCars(a).Length == 1 && RemoteCars(b).Length == 1, 60 * 5, games));
+        using (a.Host.Context.Enter())
+        {
+            var bobsCar = RemoteCars(a)[0].gameObject;
+            Assert.Contains(bobsCar, EngineObject.FindObjectOfType<OnlineGhosts>()!.Ghosted);
+            Assert.Equal(new[] { OnlineGhosts.GhostLayer }, ColliderLayers(bobsCar));
+            Assert.Equal(new[] { OnlineGhosts.OwnCarLayer }, ColliderLayers(GameManager.Instance!.PlayerVehicle!.gameObject));
+            Assert.True(Physics.GetIgnoreLayerCollision(OnlineGhosts.GhostLayer, OnlineGhosts.OwnCarLayer));
+            Assert.NotEmpty(bobsCar.GetComponentsInChildren<GhostCarSetter>());
+        }
+        using (b.Host.Context.Enter())
+        {
+            var annsCar = RemoteCars(b)[0].gameObject;
+            Assert.Equal(new[] { 0 }, ColliderLayers(annsCar));
+            Assert.Empty(annsCar.GetComponentsInChildren<GhostCarSetter>());
+        }
+
         // Bob leaves from the pause menu in mid-race.
         GoHome(b);
         Assert.True(StartLightsTests.Frames(_ => a.Client.PlayerList.Count == 1, 60 * 3, games));
         Assert.False(b.Client.InRoom);
         Assert.DoesNotContain(ResultsOf(a).Standings, l => l.Name == "Bob");
+        Assert.True(StartLightsTests.Frames(_ => RemoteCars(a).Length == 0, 30, games), "Bob's car is still on Ann's track");
         // Ann's race goes on: still released, clock running, then her end comes and shows her alone.
         var run = RunOf(a);
         Assert.True(run.Released && !run.Ended && timers[0].GameStarted);

@@ -293,6 +293,25 @@ public sealed class SettingsPanelTests : ScreenTestBase
         Assert.Equal("AUTO", TextOf("TouchControlsText"));
     }
 
+    [Fact]
+    public void GhostCarsAreSwitchedInTheOnlineSectionAndKeptInThePreferences()
+    {
+        OpenSettings();
+        Assert.NotNull(GameObject.Find("OnlineSection"));
+        Assert.Equal("NO", TextOf("GhostCarsText"));
+        Assert.False(GhostCars.Enabled);
+        Assert.True(UiTest.Click("GhostCarsButton"));
+        Assert.Equal("YES", TextOf("GhostCarsText"));
+
+        Restart();
+        Assert.True(GhostCars.Enabled);
+        Assert.Equal(1, PlayerPrefs.GetInt(GhostCars.Key, 0));
+        OpenSettings();
+        Assert.Equal("YES", TextOf("GhostCarsText"));
+        Assert.True(UiTest.Click("GhostCarsButton"));
+        Assert.False(GhostCars.Enabled);
+    }
+
     [Theory]
     [InlineData("PrivacyPolicyButton", PolicyDocument.PrivacyPolicy)]
     [InlineData("EulaButton", PolicyDocument.Eula)]

@@ -78,3 +78,43 @@ public class BikeRideTests
         Assert.True(r.fallenAt >= 0f, $"stayed up: roll {r.minRoll}..{r.maxRoll}");
     }
 }
+
+[Collection(RunsAlone.Name)]
+public class SandboxBikeTests
+{
+    [Fact]
+    public void in_the_sandbox_b_hands_the_keys_to_the_bike_which_rides_and_leans_into_a_right_turn()
+    {
+        using var host = new HeadlessHost();
+        Kavrel.Samples.Sandbox.Register();
+        host.LoadScene(Kavrel.Samples.Sandbox.SceneName);
+        host.Run(0.5f, 0.02f);
+        var bike = GameObject.Find("Bike")!.GetComponent<Vehicle>()!;
+        var car = GameObject.Find("Car")!.GetComponent<Vehicle>()!;
+        var manager = GameObject.Find("TestBench")!.GetComponent<Kavrel.Samples.CarManager>()!;
+        var camera = GameObject.Find("Main Camera")!.GetComponent<Kavrel.Samples.SandboxChaseCamera>()!;
+
+        Input.SetKey(Key.B, true);
+        host.Step(0.02f);
+        Input.SetKey(Key.B, false);
+        Assert.Same(bike, manager.currentVehicle);
+        Assert.Same(bike, camera.Target);
+        Assert.False(car.mStandardInput.mEnabled);
+
+        Input.SetKey(Key.UpArrow, true);
+        host.Run(2.5f, 0.02f);
+        Assert.True(bike.getKMHSpeed() > 20f, $"{bike.getKMHSpeed()} km/h");
+        Input.SetKey(Key.RightArrow, true);
+        float lean = 0f;
+        for (int i = 0; i < 40; i++)
+        {
+            host.Step(0.02f);
+            lean = MathF.Min(lean, BikeHelper.signedAngle(bike.transform.localEulerAngles.Z));
+        }
+        Input.SetKey(Key.RightArrow, false);
+        Input.SetKey(Key.UpArrow, false);
+        // Leaning right is a negative roll; the car stood still meanwhile.
+        Assert.True(lean < -8f, $"lean {lean}");
+        Assert.True(car.getKMHSpeed() < 1f);
+    }
+}

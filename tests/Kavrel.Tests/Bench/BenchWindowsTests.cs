@@ -39,6 +39,45 @@ public class BenchWindowsTests : IDisposable
         return list;
     }
 
+    // Every window drawn this frame is on the screen, clear of the others and of the HUD's text; returns the titles.
+    static List<string> CheckApart(string who, int w, int h)
+    {
+        var windows = Windows();
+        foreach (var (title, r) in windows)
+            Assert.True(r.xMin >= 0 && r.yMin >= 0 && r.xMax <= w && r.yMax <= h, $"{who}: \"{title}\" {r} leaves the {w}x{h} screen");
+        for (int i = 0; i < windows.Count; i++)
+            for (int j = i + 1; j < windows.Count; j++)
+                Assert.False(windows[i].rect.Overlaps(windows[j].rect), $"{who}: \"{windows[i].title}\" {windows[i].rect} overlaps \"{windows[j].title}\" {windows[j].rect}");
+        foreach (var (text, r) in HudTexts())
+            foreach (var (title, wr) in windows)
+                Assert.False(wr.Overlaps(r), $"{who}: \"{title}\" {wr} covers the HUD's \"{text}\" {r}");
+        return windows.Select(x => x.title).ToList();
+    }
+
+    [Fact]
+    public void a_resized_window_lays_the_bench_out_again()
+    {
+        using var host = new HeadlessHost();
+        Screen.SetSize(1280, 720);
+        Sandbox.Register();
+        host.LoadScene(Sandbox.SceneName);
+        DebugGui.visible = true;
+        host.Run(0.1f, 0.02f);
+        Assert.Equal(Tools.Length - 1 + Telemetry.Length, CheckApart("1280x720", 1280, 720).Count); // the runtime car's panel shows when it is driven
+        Screen.SetSize(1024, 600);
+        host.Step(0.02f);
+        host.Step(0.02f);
+        var small = CheckApart("1024x600", 1024, 600);
+        Assert.Contains("Car Select", small);
+        Assert.DoesNotContain("Wheels", small);
+        // Back to the larger size: everything returns to its usual place.
+        Screen.SetSize(1280, 720);
+        host.Step(0.02f);
+        host.Step(0.02f);
+        Assert.Contains("Wheels", CheckApart("1280x720 again", 1280, 720));
+        Assert.Equal(new Rect(625, 540, 125, 115), GameObject.Find("TestBench")!.GetComponent<CarManager>()!.mWindowRect);
+    }
+
     static readonly string[] Tools = { "Car Select", "Rewind/Replay", "Statistics", "Debug", "ForceFeedback", "Runtime Car" };
     static readonly string[] Telemetry = { "Vehicle", "Wheels", "Engine", "Transmission", "Input", "Axle 0", "Axle 1", "AeroDynamics" };
 
@@ -62,19 +101,9 @@ public class BenchWindowsTests : IDisposable
         for (int car = 0; car < manager.VehicleList.Length; car++)
         {
             host.Step(0.02f);
-            var windows = Windows();
             string who = manager.VehicleList[manager.mCurrentIndex].PlayerName;
-            foreach (var (title, r) in windows)
-            {
+            foreach (var title in CheckApart(who, w, h))
                 seen.Add(title);
-                Assert.True(r.xMin >= 0 && r.yMin >= 0 && r.xMax <= w && r.yMax <= h, $"{who}: \"{title}\" {r} leaves the {w}x{h} screen");
-            }
-            for (int i = 0; i < windows.Count; i++)
-                for (int j = i + 1; j < windows.Count; j++)
-                    Assert.False(windows[i].rect.Overlaps(windows[j].rect), $"{who}: \"{windows[i].title}\" {windows[i].rect} overlaps \"{windows[j].title}\" {windows[j].rect}");
-            foreach (var (text, r) in HudTexts())
-                foreach (var (title, wr) in windows)
-                    Assert.False(wr.Overlaps(r), $"{who}: \"{title}\" {wr} covers the HUD's \"{text}\" {r}");
             manager.nextCar();
         }
         output.WriteLine($"{w}x{h}: {string.Join(", ", seen.OrderBy(s => s))}");

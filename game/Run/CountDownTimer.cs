@@ -41,6 +41,8 @@ public class CountDownTimer : Behaviour, INetworkStreamed
     public float GoTime = 1f;
     public Color LitColor = new(1f, 0.12f, 0.08f, 1f);
     public Color GoColor = new(0.2f, 1f, 0.35f, 1f);
+    /// <summary>Online, the most seconds this clock may still run once the master's has reached zero.</summary>
+    public float LateGrace = 1f;
     /// <summary>Plays the beeps; made on wake when the scene gives none.</summary>
     public AudioSource? Beeper;
 
@@ -66,6 +68,7 @@ public class CountDownTimer : Behaviour, INetworkStreamed
     RoomClient? _client;
     NetworkObject? _stream;
     bool _online;
+    bool _masterClockRan;
 
 
     protected override void Awake()
@@ -161,9 +164,12 @@ public class CountDownTimer : Behaviour, INetworkStreamed
     public void OnNetworkRead(NetStreamReader r, RoomPlayer sender)
     {
         if (!sender.IsMasterClient || (IsMasterClient?.Invoke() ?? false)) return;
-        if (!r.TryReceive(out int lights) || !r.TryReceive(out bool _)) return;
-        // The master's clock flag is not taken: each player counts its own match from its own start, and the
-        // master's clock stopping first would otherwise stop this one short of its end.
+        if (!r.TryReceive(out int lights) || !r.TryReceive(out bool masterRunning)) return;
+        // Each player counts its own match from its own start, so the master's clock stopping a frame or a trip
+        // ahead must not stop this one short. But the match is the room's: a clock far behind the master's (its
+        // player paused, or started late) has at most LateGrace left once the master's has run out.
+        if (masterRunning) _masterClockRan = true;
+        else if (_masterClockRan && GameStarted && GameTime > LateGrace) GameTime = LateGrace;
         lights = Math.Clamp(lights, 0, RedLights.Count);
         bool lit = lights < index && lights > 0;
         index = lights;

@@ -58,7 +58,7 @@ public class RoomResultsTests
     }
 
     [Fact]
-    public void EveryPlayerSeesTheSameResultsBestFirstAndIsPaidByItsOwnRunOnly()
+    public void EveryPlayerSeesTheSameResultsBestFirstIsPaidByItsOwnRunOnlyAndALateClockEndsSoonAfterTheMasters()
     {
         int port = Ports.Free();
         using var a = new Game("Ann", port, level: 2, car: 0);
@@ -66,13 +66,26 @@ public class RoomResultsTests
         using var c = new Game("Cem", port, level: 2, car: 2);
         var games = new[] { a, b, c };
         var timers = StartLightsTests.IntoTrack(games);
-        Quick(timers, 1.5f);
+        Quick(timers, 3f);
         var before = games.Select(Coins).ToArray();
         Assert.True(StartLightsTests.Frames(_ => timers.All(t => t.GameStarted), 60 * 10, games));
+        // Cem pauses at once: his clock stands still while the others run out.
+        using (c.Host.Context.Enter()) GameManager.Instance!.Pause();
         Drifted(a, new[] { 30f, 12f }, 9f, 4200f);
         Drifted(b, new[] { 55f, 20f }, 14f, 9100f);
         Drifted(c, new[] { 8f }, 2f, 650f);
-        Assert.True(StartLightsTests.Frames(_ => games.All(g => RunOf(g).Ended), 60 * 10, games));
+        Assert.True(StartLightsTests.Frames(_ => RunOf(a).Ended && RunOf(b).Ended, 60 * 10, games));
+        StartLightsTests.Frames(_ => false, 10, games);
+        // Cem is still racing on the others' panels; the master's end left his clock a second at most.
+        Assert.False(RunOf(c).Ended);
+        Assert.InRange(timers[2].GameTime, 0f, timers[2].LateGrace);
+        Assert.Equal(new[] { "Bob", "Ann", "Cem" }, ResultsOf(a).Standings.Select(l => l.Name));
+        Assert.False(ResultsOf(a).Standings[2].Finished);
+        Assert.Equal(RoomResults.RacingText, ResultsOf(a).Rows[2].Status.text);
+        using (c.Host.Context.Enter()) GameManager.Instance!.Resume();
+        int late = 0;
+        Assert.True(StartLightsTests.Frames(f => { late = f; return RunOf(c).Ended; }, 60 * 5, games));
+        Assert.InRange(late, 1, 60 * 1.2);
         // Each result reaches the others a frame or two after its own end.
         Assert.True(StartLightsTests.Frames(_ => games.All(g => ResultsOf(g).Standings.Count(l => l.Finished) == 3), 60 * 5, games),
             string.Join("\n", games.Select(g => Table(ResultsOf(g)))));

@@ -92,6 +92,11 @@ public class BikeHelperTests
         // Past the lean speed the target stays at the full angle.
         h.computeTorque(0f, 0f, Vector3.Zero, I, Dt, true, true, -1f, 80f);
         Near(-50f, MyDebug.test3);
+
+        // A lean speed of 0 would divide by zero: it is raised when the helper starts.
+        var zero = new GameObject("Helper").AddComponent<BikeHelper2>(x => x.MinLeanSpeed = 0f);
+        host.Step(Dt);
+        Assert.Equal(0.01f, zero.MinLeanSpeed);
     }
 
     [Theory]

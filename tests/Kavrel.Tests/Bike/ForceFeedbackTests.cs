@@ -33,11 +33,14 @@ public class ForceFeedbackTests
         Assert.NotEqual(ff.mWinID, kept.mWinID);
     }
 
+    // A wall ahead (the car runs along +z) or on its right (the car slides along +x): the first contact's normal
+    // points back at the car, so the front or the side strength is k × CollisionForce, k = speed / 30 km/h up to 1.
     [Theory]
-    [InlineData(15f, 25f)]
-    [InlineData(60f, 50f)]
-    [InlineData(6f, 10f)]
-    public void a_head_on_hit_is_felt_in_front_in_proportion_to_speed_up_to_30_kmh(float kmh, float front)
+    [InlineData(15f, false, 25f, 0f)]
+    [InlineData(60f, false, 50f, 0f)]
+    [InlineData(6f, false, 10f, 0f)]
+    [InlineData(15f, true, 0f, 25f)]
+    public void a_hit_is_felt_in_proportion_to_speed_up_to_30_kmh(float kmh, bool side, float front, float sideways)
     {
         using var host = new HeadlessHost();
         Physics.gravity = Vector3.Zero;
@@ -45,16 +48,16 @@ public class ForceFeedbackTests
         {
             // A static wall facing the car, the car flying at it with its wheels clear of everything.
             var wall = new GameObject("Wall");
-            wall.transform.position = new Vector3(0f, 50f, 6f);
-            wall.AddComponent<BoxCollider>().size = new Vector3(10f, 10f, 1f);
+            wall.transform.position = side ? new Vector3(4f, 50f, 0f) : new Vector3(0f, 50f, 6f);
+            wall.AddComponent<BoxCollider>().size = side ? new Vector3(1f, 10f, 10f) : new Vector3(10f, 10f, 1f);
             var car = TestCars.Airborne();
             var ff = car.gameObject.AddComponent<ForceFeedback>(f => f.Vehicle = car);
             host.Step(Dt);
-            car.mBody.velocity = new Vector3(0f, 0f, kmh / 3.6f);
-            for (int i = 0; i < 200 && ff.mFrontCollisionForce == 0f; i++) host.Step(Dt);
+            car.mBody.velocity = (side ? Vector3.UnitX : Vector3.UnitZ) * (kmh / 3.6f);
+            for (int i = 0; i < 200 && ff.mFrontCollisionForce == 0f && ff.mSideCollisionForce == 0f; i++) host.Step(Dt);
             output.WriteLine($"{kmh} km/h: front {ff.mFrontCollisionForce}, side {ff.mSideCollisionForce}");
             Assert.Equal(front, ff.mFrontCollisionForce);
-            Assert.Equal(0f, ff.mSideCollisionForce);
+            Assert.Equal(sideways, ff.mSideCollisionForce);
         }
         finally { Physics.gravity = new Vector3(0f, -9.81f, 0f); }
     }

@@ -7,7 +7,8 @@ namespace Bench;
 
 /// <summary>
 /// The rewind's recording: one snapshot of a driving car (what every physics step pays per car), and the
-/// memory a ring of 10 s at 50 steps a second takes for eight cars.
+/// memory a ring of 10 s at 50 steps a second takes for eight cars. The best-run recorder: one step of a car
+/// (its input, and every 25th step a keyframe from the pool), and the bytes its file takes per minute of driving.
 /// </summary>
 [MemoryDiagnoser]
 public class RewindBench
@@ -27,6 +28,32 @@ public class RewindBench
         for (int i = 0; i < 200; i++)
             BenchWorld.Drive(_host, _car);
         _car.saveState(ref _state);
+        _recorder = new GameObject("BestRunRecorder").AddComponent<Plugins.Scripts.BestRunRecorder>();
+
+        // A minute of the circle recorded and written: the throttle held by a proportional control changes every
+        // step, the worst case for the file (a player's keys change far less often).
+        _recorder.Begin(_car, 0, 0, 1, 2, 60f);
+        for (int i = 0; i < 3000; i++)
+        {
+            _recorder.OnStep(_car);
+            BenchWorld.Drive(_host, _car);
+        }
+        var minute = _recorder.End()!;
+        Console.WriteLine($"// best-run file: {minute.Encode().Length} bytes for {minute.Seconds:0} s of driving ({minute.Keyframes.Count} keyframes)");
+    }
+
+    Plugins.Scripts.BestRunRecorder _recorder = null!;
+
+    /// <summary>A fresh recording before each batch of steps: its lists and keyframe pool are made there, not in the steps.</summary>
+    [IterationSetup(Target = nameof(BestRunRecordStep))]
+    public void BeginRecording() => _recorder.Begin(_car, 0, 0, 1, 2, 60f);
+
+    /// <summary>One physics step of the best-run recorder for one car.</summary>
+    [Benchmark, InvocationCount(2000)]
+    public int BestRunRecordStep()
+    {
+        _recorder.OnStep(_car);
+        return _recorder.Current!.Steps.Count;
     }
 
     [GlobalCleanup]

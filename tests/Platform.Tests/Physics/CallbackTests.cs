@@ -106,6 +106,26 @@ public class CallbackTests
     }
 
     [Fact]
+    public void A_body_that_touches_static_only_stands_on_the_floor_and_falls_through_other_bodies()
+    {
+        using var host = new HeadlessHost();
+        Scene.StaticBox(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), name: "Floor");
+        // A crate resting on the floor, and the ghost dropped onto it from above; a solid twin beside it.
+        var crate = Scene.DynamicBox(new Vector3(0, 0.5f, 0), Vector3.One, name: "Crate");
+        var crate2 = Scene.DynamicBox(new Vector3(4, 0.5f, 0), Vector3.One, name: "Crate2");
+        var ghost = Scene.DynamicBox(new Vector3(0, 3f, 0), Vector3.One, name: "Ghost");
+        ghost.touchesStaticOnly = true;
+        var solid = Scene.DynamicBox(new Vector3(4, 3f, 0), Vector3.One, name: "Solid");
+        host.Steps(120);
+        // Down through the crate onto the floor, and the crate never felt it.
+        Assert.InRange(ghost.position.Y, 0.45f, 0.55f);
+        Assert.InRange(crate.position.Y, 0.45f, 0.55f);
+        Assert.True(MathF.Abs(crate.position.X) < 1e-3f && MathF.Abs(crate.position.Z) < 1e-3f, $"the crate moved to {crate.position}");
+        Assert.InRange(solid.position.Y, 1.4f, 1.6f);
+        Assert.InRange(crate2.position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
     public void ResetClearsTheWorldAndSettings()
     {
         using (var host = new HeadlessHost())

@@ -273,8 +273,18 @@ public class GhostRun : Behaviour
             if (!s.Applied && s.isActiveAndEnabled && s.GetComponent<MeshRenderer>() is { } r && s.MaterialIndex < r.sharedMaterials.Length)
                 return;
         _shown = true;
+        // The ghost wears the player's paint (its own copies by now, so the player's car is untouched).
+        if (PaintFrom != null && Utility.findChild(PaintFrom.gameObject, CarModelsBody, true)?.GetComponent<MeshRenderer>()?.sharedMaterial is { } paint)
+            foreach (var part in Car.GetComponentsInChildren<Plugins.Scripts.Content.Cars.CarPartInfo>(includeInactive: true))
+                if (part.GetComponent<MeshRenderer>() is { } r && r.sharedMaterials.Length > 0 && r.sharedMaterials[0] is { isShell: true } m)
+                    m.color = paint.color;
         foreach (var r in _renderers) if (r != null && !r.destroyed) r.enabled = true;
     }
+
+    const string CarModelsBody = Plugins.Scripts.Content.Cars.CarModels.BodyName;
+
+    /// <summary>The car whose paint the ghost wears (the player's).</summary>
+    public Vehicle? PaintFrom;
 
     /// <summary>"GO": the ghost drives from its next physics step.</summary>
     public void Play()

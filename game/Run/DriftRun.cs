@@ -165,7 +165,11 @@ public class DriftRun : Behaviour
         int car = CarIndex();
         KeptBest = BestRunRecording.Load(TrackIndex, car);
         Hud?.ShowBest(Math.Max(BestScores.Get(TrackIndex, car), KeptBest?.Score ?? 0));
-        if (KeptBest != null) Ghost = GhostRun.Create(KeptBest, Vehicle.transform.position, Vehicle.transform.rotation);
+        if (KeptBest != null)
+        {
+            Ghost = GhostRun.Create(KeptBest, Vehicle.transform.position, Vehicle.transform.rotation);
+            Ghost.PaintFrom = Vehicle;
+        }
     }
 
     // At "GO": the kept run must be of this very car and track to be replayed; this run's recording starts.

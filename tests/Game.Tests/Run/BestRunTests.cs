@@ -53,6 +53,17 @@ public class BestRunTests : RunTestBase
         if (o.Ghost != null)
             ghostScorer = new GameObject("GhostScorer").AddComponent<DriftingScoreHandler>(s => { s.Vehicle = o.Ghost.Car; s.IsScoring = false; });
         Assert.True(Host.RunUntil(() => run.Released, 25f));
+        if (o.Ghost != null)
+        {
+            // It wears the player's paint, see-through, on the layer no ray of the others sees, touching only the track.
+            var paint = Kavrel.Utility.findChild(car.gameObject, "Body", true)!.GetComponent<MeshRenderer>()!.sharedMaterial!;
+            var ghostPaint = Kavrel.Utility.findChild(o.Ghost.Car.gameObject, "Body", true)!.GetComponent<MeshRenderer>()!.sharedMaterial!;
+            Assert.Equal(paint.color, ghostPaint.color);
+            Assert.True(ghostPaint.isShell && ghostPaint.opacity == GhostCarSetter.GhostOpacity);
+            Assert.False(paint.isTransparent);
+            Assert.Equal(GhostRun.GhostLayer, o.Ghost.Car.gameObject.layer);
+            Assert.True(o.Ghost.Car.getBody().touchesStaticOnly);
+        }
         if (ghostScorer != null) ghostScorer.IsScoring = true;
         float t = 0f;
         while (!run.Ended && t < Seconds + 5f)

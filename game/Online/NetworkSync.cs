@@ -155,10 +155,12 @@ public class NetworkSync : Behaviour, INetworkStreamed, INetworkBound, INetworkI
 
     // ---- Input and pose, every physics step ----
 
-    protected override void FixedUpdate()
+    protected override void FixedUpdate() => PhysicsStep(Time.fixedDeltaTime);
+
+    /// <summary>One physics step: the input to the car, then (a remote car) the pull toward the predicted pose.</summary>
+    public void PhysicsStep(float dt)
     {
         if (!_setUp || Vehicle == null || Vehicle.destroyed) return;
-        float dt = Time.fixedDeltaTime;
         syncInputs(dt);
         if (IsMine || mLastSnap == null || mBody == null) return;
 
@@ -170,8 +172,7 @@ public class NetworkSync : Behaviour, INetworkStreamed, INetworkBound, INetworkI
 
         float k = MathUtil.Clamp01(InterpolationSpeed * dt);
         var p = mBody.position;
-        mBody.MovePosition(p + (pos - p) * k);
-        mBody.MoveRotation(Quaternion.Slerp(mBody.rotation, rot, k));
+        mBody.MovePose(p + (pos - p) * k, Quaternion.Slerp(mBody.rotation, rot, k));
         // The spin is pulled alike: a body left with its own fights the rotation pull with every contact (a car lying
         // on its side stood itself up on the others' screens while its owner's stayed down). Its speed stays its own:
         // pulled toward a received speed, a car gaining speed falls behind.
@@ -197,8 +198,10 @@ public class NetworkSync : Behaviour, INetworkStreamed, INetworkBound, INetworkI
 
     public void OnNetworkWrite(NetStreamWriter w)
     {
-        // Only the local player's own car is written, from its input and its body.
-        if (!IsMine || Client?.LocalPlayer?.TagObject is not NetworkSync car || !ReferenceEquals(car, this) || car.mBody == null) return;
+        // Only the local player's own car is written (its tag object), from its input and its body.
+        if (!IsMine) return;
+        var car = Client?.LocalPlayer is { } me ? me.TagObject as NetworkSync : this;
+        if (car == null || car.mBody == null) return;
         var i = car.mLastInput;
         w.SendNext(i.engine);
         w.SendNext(i.brake);
@@ -217,24 +220,34 @@ public class NetworkSync : Behaviour, INetworkStreamed, INetworkBound, INetworkI
         if (IsMine) return;
         // The sender's car on this client; a player whose car is not here yet is not read.
         if (sender.TagObject is not NetworkSync car || !ReferenceEquals(car, this)) return;
-        if (!TryRead(r, out var input, out var snap)) return;
-        car.setLastInput(input.engine, input.brake, input.steer, input.clutch, input.gearbox, input.handbrake);
-        car.setLastSnap(snap.pos, snap.rot, snap.vel, snap.avel);
+        // Read whole before anything is used: a record cut short or laid out otherwise changes nothing.
+        if (!TryRead(r, _readInput, _readSnap)) return;
+        var i = _readInput;
+        car.setLastInput(i.engine, i.brake, i.steer, i.clutch, i.gearbox, i.handbrake);
+        car.setLastSnap(_readSnap.pos, _readSnap.rot, _readSnap.vel, _readSnap.avel);
         car.RecordsRead++;
     }
 
-    /// <summary>The ten values of a car record, in order; false for any other record (nothing of it is used).</summary>
+    readonly InputState _readInput = new(0f, 0f, 0f, 0f, 0, false);
+    readonly State _readSnap = new();
+
+    /// <summary>The ten values of a car record, in order; false for any other record.</summary>
     public static bool TryRead(NetStreamReader r, out InputState input, out State snap)
     {
         input = new InputState(0f, 0f, 0f, 0f, 0, false);
         snap = new State();
+        return TryRead(r, input, snap);
+    }
+
+    static bool TryRead(NetStreamReader r, InputState input, State snap)
+    {
         if (!r.TryReceive(out float e) || !r.TryReceive(out float b) || !r.TryReceive(out float s) || !r.TryReceive(out float c)
             || !r.TryReceive(out int g) || !r.TryReceive(out bool hb)
             || !r.TryReceive(out Vector3 p) || !r.TryReceive(out Quaternion q) || !r.TryReceive(out Vector3 v) || !r.TryReceive(out Vector3 av)
             || !r.AtEnd)
             return false;
-        input = new InputState(e, b, s, c, g, hb);
-        snap = new State { pos = p, rot = q, vel = v, avel = av };
+        (input.engine, input.brake, input.steer, input.clutch, input.gearbox, input.handbrake) = (e, b, s, c, g, hb);
+        (snap.pos, snap.rot, snap.vel, snap.avel) = (p, q, v, av);
         return true;
     }
 

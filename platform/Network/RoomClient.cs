@@ -59,6 +59,9 @@ public sealed class RoomClient : IDisposable
     public string? LastError { get; private set; }
     public long BytesSent => _net.Statistics.BytesSent;
     public long BytesReceived => _net.Statistics.BytesReceived;
+    /// <summary>Datagrams sent and received (each carries a further 28 bytes of IPv4 and UDP header on the wire).</summary>
+    public long PacketsSent => _net.Statistics.PacketsSent;
+    public long PacketsReceived => _net.Statistics.PacketsReceived;
 
     public event Action? ConnectedToMaster;
     /// <summary>The connection ended; the text says why.</summary>

@@ -227,6 +227,15 @@ public sealed class Rigidbody : Component
         else position = p;
     }
 
+    /// <summary>Both of <see cref="MovePosition"/> and <see cref="MoveRotation"/> at once: a dynamic body is teleported once.</summary>
+    public void MovePose(Vector3 p, Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        if (_isKinematic && _body != null) { _moveTarget = p; _rotTarget = q; }
+        else if (_body == null) transform.SetPositionAndRotation(p, q);
+        else Teleport(p, q);
+    }
+
     public void MoveRotation(Quaternion q)
     {
         if (_isKinematic && _body != null) _rotTarget = Quaternion.Normalize(q);

@@ -254,4 +254,29 @@ public class CarSyncTests(ITestOutputHelper output)
         using var _ = p.Host.Context.Enter();
         return EngineObject.FindObjectsOfType<NetworkSync>().SingleOrDefault(s => s.OwnerPlayer?.NickName == "Eve");
     }
+
+    [Fact]
+    public void APlayersCarStreamsOneRecordASendAtItsSizeOnTheWire()
+    {
+        using var h = new Harness();
+        using var ann = new SyncPlayer("Ann", h.Port, car: 0, paint: "#FFFFFF");
+        using var bob = new SyncPlayer("Bob", h.Port, car: 1, paint: "#FFFFFF");
+        SyncRun.IntoRoom(ann, bob);
+        ann.Key(Key.UpArrow, true);
+        SyncRun.Frames(_ => false, 30, new[] { ann, bob });
+        // On the wire: the transport's bytes (its own headers included) and 28 bytes of IPv4 and UDP per datagram.
+        long Wire(RoomClient c, bool up) => up ? c.BytesSent + 28 * c.PacketsSent : c.BytesReceived + 28 * c.PacketsReceived;
+        long up0 = Wire(ann.Client, true), down0 = Wire(bob.Client, false);
+        int read0 = bob.CopyOf(ann)!.RecordsRead;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        SyncRun.Frames(_ => false, 180, new[] { ann, bob });
+        double s = sw.Elapsed.TotalSeconds;
+        double up = (Wire(ann.Client, true) - up0) / s, down = (Wire(bob.Client, false) - down0) / s;
+        double records = (bob.CopyOf(ann)!.RecordsRead - read0) / s;
+        output.WriteLine($"one car: {up:0} B/s up from its owner, {down:0} B/s down to the other player, {records:0.0} records/s");
+        Assert.InRange(records, Limits.DefaultSendRate * 0.8, Limits.DefaultSendRate * 1.2);
+        // A record is 83 bytes; with the message, the transport's and UDP's headers, a datagram of about 126, and the
+        // pings and acknowledgements on top: about 132 bytes up for each record sent.
+        Assert.True(up / records < 140, $"{up / records:0} bytes up a record ({up:0} B/s)");
+    }
 }

@@ -107,6 +107,9 @@ public static class Program
         }, hostOptions);
         // Scripts that drive the window to a screen first (bench/decal-screen-frames.sh) leave the frames before it out.
         if (int.TryParse(Environment.GetEnvironmentVariable("DRIFT_FRAME_STATS_SKIP"), out int skip) && skip > 0) host.FrameStats.skipFrames = skip;
+        // Frames at least this long are logged one by one with what ran in them (default 100 ms).
+        if (double.TryParse(Environment.GetEnvironmentVariable("DRIFT_SLOW_FRAME_MS"), System.Globalization.CultureInfo.InvariantCulture, out double slow) && slow > 0)
+            host.FrameStats.slowFrameMs = slow;
         // A player sees other start lights every run; a headless run keeps the fixed seed and repeats itself.
         if (!o.Headless) EngineRandom.seed = Environment.TickCount;
         Plugins.Scripts.DriftRun.MatchSecondsOverride = o.MatchSeconds;

@@ -69,6 +69,7 @@ public class LoadingScreen : Behaviour
         _shown = 0f;
         Show(0f);
         _current = this;
+        FrameStats.Mark("loading " + scene);
         Operation = SceneManager.LoadSceneAsync(scene);
         return true;
     }

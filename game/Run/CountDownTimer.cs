@@ -244,6 +244,7 @@ public class CountDownTimer : Behaviour, INetworkStreamed
             l.color = GoColor;
         }
         SetCountDownText("GO", true);
+        FrameStats.Mark(SceneManager.activeSceneName + " after the green light");
         Beep(true);
         StartGiven?.Invoke();
         yield return new WaitForSeconds(GoTime);

@@ -97,8 +97,26 @@ public static class Engine
     // ---- Frame loop ----
 
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds.</summary>
+    /// <summary>What the frame that just ran spent its time on (for the slow-frame log).</summary>
+    internal struct FrameWork
+    {
+        public int fixedSteps, buildSteps, starts;
+        public double fixedMs, updateMs, drawMs, buildMs;
+        public float buildFrom, buildTo;
+        public bool sceneWoke;
+        public override readonly string ToString() =>
+            $"{fixedSteps} fixed steps {fixedMs:0.0} ms, updates {updateMs:0.0} ms, draw {drawMs:0.0} ms" +
+            (buildSteps > 0 ? $", {buildSteps} build steps {buildMs:0.0} ms ({buildFrom:0.000} to {buildTo:0.000})" : "") + (sceneWoke ? ", the scene woke" : "") +
+            (starts > 0 ? $", {starts} starts" : "");
+    }
+
+    internal static ref FrameWork LastFrame => ref C.lastFrame;
+    static ref FrameWork ThisFrame => ref C.thisFrame;
+    static double Ms(long since) => Stopwatch.GetElapsedTime(since).TotalMilliseconds;
+
     public static void RunFrame(float realDelta)
     {
+        ThisFrame = default;
         if (realDelta < 0 || float.IsNaN(realDelta)) realDelta = 0;
         // The frame that finished building a scene was long; the new scene starts with one step, not a catch-up
         // of many fixed steps that would make its first frame as long again.
@@ -124,17 +142,21 @@ public static class Engine
             // Keep the backlog bounded: a long frame runs slow rather than spiralling.
             float maxBacklog = Time.maximumDeltaTime + fdt;
             if (_fixedAccumulator > maxBacklog) _fixedAccumulator = maxBacklog;
+            long fixedStart = Stopwatch.GetTimestamp();
             while (_fixedAccumulator >= fdt * 0.99999f)
             {
                 _fixedAccumulator -= fdt;
                 if (_fixedAccumulator < 0) _fixedAccumulator = 0;
                 FixedStep(fdt);
+                ThisFrame.fixedSteps++;
             }
+            ThisFrame.fixedMs = Ms(fixedStart);
             Time.interpolationAlpha = MathUtil.Clamp01(_fixedAccumulator / fdt);
         }
         RunSystems(Phase.AfterFixedSteps, Time.interpolationAlpha);
 
         RunSystems(Phase.BeforeUpdate, 0f);
+        long updateStart = Stopwatch.GetTimestamp();
         FlushStarts();
         UpdateList.Run(c => c.Update());
         TickCoroutines();
@@ -146,14 +168,20 @@ public static class Engine
         DebugGui.BeginFrame();
         GuiList.Run(c => c.OnGUI());
         DebugGui.EndFrame();
+        ThisFrame.updateMs = Ms(updateStart);
 
+        long drawStart = Stopwatch.GetTimestamp();
         try { C.rendering?.Invoke(); }
         catch (Exception e) { Log.Error($"drawing failed: {e}"); }
+        ThisFrame.drawMs = Ms(drawStart);
 
         ProcessDestroys();
+        long buildStart = Stopwatch.GetTimestamp();
         ProcessSceneLoad();
+        if (ThisFrame.buildSteps > 0 || ThisFrame.sceneWoke) ThisFrame.buildMs = Ms(buildStart);
         PlayerPrefs.FlushIfDirty();
         Time.frameCount++;
+        LastFrame = ThisFrame;
     }
 
     static void FixedStep(float fdt)
@@ -200,6 +228,7 @@ public static class Engine
     static void FlushStarts()
     {
         if (PendingStart.Count == 0) return;
+        ThisFrame.starts += PendingStart.Count;
         var list = Snapshot<Component>.Of(PendingStart);
         PendingStart.Clear();
         try
@@ -600,6 +629,7 @@ public static class Engine
     {
         var (scene, steps, op) = _building!.Value;
         var sw = Stopwatch.StartNew();
+        ThisFrame.buildFrom = op.progress;
         // Headless, one step a frame: the frame a scene finishes on must not depend on the machine's speed.
         bool batch = C.batchMode && !float.IsPositiveInfinity(budget);
         bool finished = false;
@@ -609,6 +639,7 @@ public static class Engine
             double before = 0;
             while (true)
             {
+                ThisFrame.buildSteps++;
                 if (!steps.MoveNext()) { finished = true; break; }
                 op.progress = MathUtil.Clamp(steps.Current, 0f, 0.99f);
                 if (batch) break;
@@ -627,6 +658,7 @@ public static class Engine
         finally
         {
             _buildingNow = false;
+            ThisFrame.buildTo = op.progress;
         }
         if (!finished) return;
         steps.Dispose();
@@ -634,6 +666,7 @@ public static class Engine
         if (_active.name != "Untitled" || _active._roots.Count > 0) UnloadActive();
         scene.isBuilding = false;
         scene.isLoaded = true;
+        ThisFrame.sceneWoke = true;
         _active = scene;
         LevelLoadTime = Time.time;
         _sceneJustLoaded = true;

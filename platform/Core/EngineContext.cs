@@ -97,6 +97,7 @@ public sealed class EngineContext
     internal double? manualRealTime;
     internal float levelLoadTime;
     internal float asyncBuildBudgetSeconds = 0.03f;
+    internal Engine.FrameWork thisFrame, lastFrame;
     /// <summary>Set by a host without a wall clock (headless): nothing may depend on how fast the machine is.</summary>
     internal bool batchMode;
     internal Action? rendering;

@@ -153,6 +153,36 @@ public sealed class FrameStats : EngineSystem
 
     readonly List<double> _ms = new(4096);
     readonly Stopwatch _clock = Stopwatch.StartNew();
+
+    /// <summary>Frames by phase: the scene's name, or a game moment marked with <see cref="Mark"/>.</summary>
+    sealed class Phase
+    {
+        public required string name;
+        public int frames, longestFrame;
+        public double longest, total;
+        public string longestWork = "";
+    }
+    readonly List<Phase> _phases = new();
+    string? _pending;
+    string _scene = "";
+
+    sealed class Slot { public FrameStats? stats; }
+
+    /// <summary>
+    /// Starts a new phase of the frame log from the next frame on ("loading Track_02", "after the green light"); a
+    /// scene change starts one named after the scene. The report gives each phase's longest frame.
+    /// </summary>
+    public static void Mark(string phase)
+    {
+        var s = EngineContext.CurrentOrNull?.Get<Slot>().stats;
+        if (s is { enabled: true }) s._pending = phase;
+    }
+
+    public override void Shutdown()
+    {
+        var slot = EngineContext.CurrentOrNull?.Get<Slot>();
+        if (slot != null && slot.stats == this) slot.stats = null;
+    }
     double _start, _drawStart, _drawEnd;
     Counts _before;
 
@@ -170,6 +200,15 @@ public sealed class FrameStats : EngineSystem
     internal void BeginFrame()
     {
         if (!enabled) return;
+        var slot = EngineContext.Current.Get<Slot>();
+        slot.stats ??= this;
+        string scene = SceneManager.activeSceneName;
+        if (_pending != null || scene != _scene || _phases.Count == 0)
+        {
+            _phases.Add(new Phase { name = _pending ?? scene });
+            _pending = null;
+            _scene = scene;
+        }
         _start = _drawStart = _drawEnd = _clock.Elapsed.TotalSeconds;
         _before = Take();
     }
@@ -183,17 +222,46 @@ public sealed class FrameStats : EngineSystem
         if (!enabled || frame <= skipFrames) return;
         double ms = (_clock.Elapsed.TotalSeconds - _start) * 1000.0;
         _ms.Add(ms);
-        if (ms < slowFrameMs) return;
+        var phase = _phases[^1];
+        phase.frames++;
+        phase.total += ms;
+        bool longest = ms > phase.longest;
+        if (ms < slowFrameMs && !longest) return;
         var after = Take();
         double update = (_drawStart - _start) * 1000.0, draw = (_drawEnd - _drawStart) * 1000.0;
-        Log.Info($"slow frame {frame}: {ms:0} ms (update {update:0}, draw {draw:0}, rest {ms - update - draw:0}) in \"{after.scene}\"" +
+        string work = $"{ms:0} ms (update {update:0}, draw {draw:0}, rest {ms - update - draw:0}) in \"{after.scene}\"" +
             (after.scene != _before.scene ? $" after \"{_before.scene}\"" : "") +
-            $"; GC {after.gen0 - _before.gen0}/{after.gen1 - _before.gen1}/{after.gen2 - _before.gen2}, allocated {(after.allocated - _before.allocated) / 1024} KB, " +
-            $"uploads {after.meshes - _before.meshes} meshes {after.textures - _before.textures} textures");
+            $"; {Engine.LastFrame}; GC {after.gen0 - _before.gen0}/{after.gen1 - _before.gen1}/{after.gen2 - _before.gen2}, allocated {(after.allocated - _before.allocated) / 1024} KB, " +
+            $"uploads {after.meshes - _before.meshes} meshes {after.textures - _before.textures} textures";
+        if (longest)
+        {
+            phase.longest = ms;
+            phase.longestFrame = frame;
+            phase.longestWork = work;
+        }
+        if (ms >= slowFrameMs) Log.Info($"slow frame {frame}: {work}");
+    }
+
+    /// <summary>Each phase's frames, mean and longest frame (with what ran in it), logged and printed; returns the printed lines.</summary>
+    public List<string> ReportPhases()
+    {
+        var printed = new List<string>();
+        foreach (var p in _phases)
+        {
+            if (p.frames == 0) continue;
+            Log.Info($"frame phase \"{p.name}\": {p.frames} frames, mean {p.total / p.frames:0.0} ms, longest frame {p.longestFrame}: {p.longestWork}");
+            printed.Add($"FRAME_PHASE name=\"{p.name}\" frames={p.frames} mean_ms={p.total / p.frames:0.0} max_ms={p.longest:0.0} max_frame={p.longestFrame}");
+            Console.WriteLine(printed[^1]);
+        }
+        return printed;
     }
 
     /// <summary>Median and 95th percentile of the collected frame times, logged and printed once.</summary>
-    public (double median, double p95) Report(string what) => Report(_ms, what);
+    public (double median, double p95) Report(string what)
+    {
+        ReportPhases();
+        return Report(_ms, what);
+    }
 
     public static (double median, double p95) Report(IReadOnlyList<double> ms, string what)
     {

@@ -58,11 +58,35 @@ public class EngineHostTests
         Assert.Equal(7, ms.Count);
         Assert.True(ms[^2] >= 120, $"{ms[^2]} ms");
         var reported = Assert.Single(lines, l => l.StartsWith("slow frame 11: "));
-        Assert.Matches(@"^slow frame 11: \d+ ms \(update \d+, draw \d+, rest -?\d+\) in ""Untitled""; GC ", reported);
+        // With what ran in it: the fixed steps, the updates (the slow one's 120 ms), the drawing.
+        Assert.Matches(@"^slow frame 11: \d+ ms \(update \d+, draw \d+, rest -?\d+\) in ""Untitled""; \d+ fixed steps [\d.]+ ms, updates 1\d\d\.\d ms, draw [\d.]+ ms; GC ", reported);
         // Every frame named is one that took that long (a stall elsewhere in the process may add one).
         Assert.All(lines.Where(l => l.StartsWith("slow frame")), l => Assert.True(ms[int.Parse(l.Split(' ')[2].TrimEnd(':')) - 6] >= 100, l));
         var (median, p95) = host.FrameStats.Report("test");
         Assert.True(median < 120 && p95 >= median, $"median {median}, p95 {p95}");
+    }
+
+    [Fact]
+    public void frame_stats_give_each_phase_its_longest_frame_and_a_phase_starts_with_the_frame_after_its_mark()
+    {
+        using var host = new HeadlessHost();
+        host.FrameStats.enabled = true;
+        host.FrameStats.skipFrames = 0;
+        var slow = new GameObject("Slow").AddComponent<Slow>();
+        host.Run(3 / 60f);
+        FrameStats.Mark("loading"); // from the next frame on
+        slow.ms = 60;
+        host.Step();
+        slow.ms = 0;
+        host.Run(2 / 60f);
+        FrameStats.Mark("after");
+        host.Run(2 / 60f);
+        var phases = host.FrameStats.ReportPhases();
+        Assert.Equal(3, phases.Count);
+        Assert.StartsWith("FRAME_PHASE name=\"Untitled\" frames=3 ", phases[0]);
+        Assert.StartsWith("FRAME_PHASE name=\"loading\" frames=3 ", phases[1]);
+        Assert.Matches(@"max_ms=(6\d|[7-9]\d|\d{3,})\.\d max_frame=4$", phases[1]);
+        Assert.StartsWith("FRAME_PHASE name=\"after\" frames=2 ", phases[2]);
     }
 
     [Fact]

@@ -51,6 +51,20 @@ public class VehicleBench
         return _car.mWheelForces[0].Y;
     }
 
+    /// <summary>One physics step's ground searches of the four wheels (ray fan, sphere or hull sweep) and their springs.</summary>
+    [Benchmark]
+    public float GroundSearch4Wheels()
+    {
+        float sum = 0f;
+        foreach (var axle in _car.mAxleList)
+        {
+            axle.mWheelLeft.suspensionUpdate(0.02f);
+            axle.mWheelRight.suspensionUpdate(0.02f);
+            sum += axle.mWheelLeft.mCompressedLength + axle.mWheelRight.mCompressedLength;
+        }
+        return sum;
+    }
+
     /// <summary>A whole 0.02 s frame: input, the car's step, the physics world step, visuals.</summary>
     [Benchmark]
     public float EngineFrame()

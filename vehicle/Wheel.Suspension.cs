@@ -34,29 +34,40 @@ public partial class Wheel
             mHubTransform = hub.transform;
         }
         if (mVehicle.mCastType == CastType.CONVEX && mCastBody == null && mHubTransform != null)
-            createCastBody(tag, root);
+            ensureCastShape();
     }
 
-    void createCastBody(string tag, Transform root)
+    // The tire size the cast shape was made for.
+    float mCastRadius, mCastWidth;
+
+    /// <summary>The tire's hull for the CONVEX search, made again when the tire's size has changed.</summary>
+    void ensureCastShape()
     {
-        // The engine has no cylinder primitive; the generated one has the same layout (axis y, radius 0.5, height 2).
-        mConvexMesh ??= SimpleMeshes.Cylinder(24);
-        var go = new GameObject(tag + "Convex", root);
-        go.transform.position = mHubTransform!.position;
-        // Scaled before the collider is made, so the physics shape is built at the tire's size.
+        if (mCastShape != null && mCastRadius == mRadius && mCastWidth == mWidth)
+            return;
+        if (mConvexMesh == null)
+        {
+            // No mesh given: the tire as a round cylinder (axis y, the wheel's axle), swept four times cheaper
+            // than a hull of a cylinder mesh's vertices.
+            mCastShape = mRadius > 0f && mWidth > 0f && float.IsFinite(mRadius + mWidth) ? ConvexCastShape.Cylinder(mRadius, mWidth) : null;
+            mCastRadius = mRadius;
+            mCastWidth = mWidth;
+            return;
+        }
+        // The mesh's bounds fitted to the tire: its y axis becomes the wheel's axle.
         var e = mConvexMesh.bounds.extents;
-        go.transform.localScale = new Vector3(
+        var scale = new Vector3(
             2f * mRadius / (2f * e.X),
             mWidth / (2f * e.Y),
             2f * mRadius / (2f * e.Z));
-        var collider = go.AddComponent<MeshCollider>();
-        collider.sharedMesh = mConvexMesh;
-        collider.convex = true;
-        collider.isTrigger = true;
-        var body = go.AddComponent<Rigidbody>();
-        body.useGravity = false;
-        body.isKinematic = true;
-        mCastBody = body;
+        if (!(e.X > 0f && e.Y > 0f && e.Z > 0f) || !float.IsFinite(scale.X + scale.Y + scale.Z) || mConvexMesh.vertices.Length < 4)
+        {
+            mCastShape = null;
+            return;
+        }
+        mCastShape = new ConvexCastShape(mConvexMesh, scale);
+        mCastRadius = mRadius;
+        mCastWidth = mWidth;
     }
 
     /// <summary>Velocity of the hub over the ground, and the same in the steered hub frame.</summary>
@@ -106,16 +117,21 @@ public partial class Wheel
                 break;
             }
             case CastType.CONVEX:
+            {
+                // Lays the cylinder's axis along the steered axle.
+                var rotation = Quat.AngleAxis(mToeAngle + mCurrentSteer + 90f, u) * Quat.AngleAxis(90f, hub.right) * mBody.rotation;
                 if (mCastBody != null)
                 {
                     mCastBody.position = P + u * r;
-                    mCastBody.rotation =
-                        Quat.AngleAxis(mToeAngle + mCurrentSteer + 90f, u)
-                        * Quat.AngleAxis(90f, hub.right)
-                        * mBody.rotation;
-                    sweepCastBody(u, reach);
+                    mCastBody.rotation = rotation;
+                    acceptShapeHits(mCastBody.SweepTestNonAlloc(-u, mHitBuffer, reach), u);
+                    break;
                 }
+                ensureCastShape();
+                if (mCastShape != null)
+                    acceptShapeHits(Physics.ShapeCastNonAlloc(mCastShape, P + u * r, rotation, -u, mHitBuffer, reach), u);
                 break;
+            }
         }
 
         applySuspension(L, dt);
@@ -235,20 +251,6 @@ public partial class Wheel
     {
         if (n > mHitBuffer.Length)
             n = mHitBuffer.Length;
-        for (int i = 0; i < n; i++)
-        {
-            ref var hit = ref mHitBuffer[i];
-            if (hit.collider == null || hit.collider.isTrigger || isOwnBody(hit))
-                continue;
-            if (Vector3.Dot(hit.normal, -u) > 0.1f)
-                continue;
-            accept(ref hit);
-        }
-    }
-
-    void sweepCastBody(Vector3 u, float reach)
-    {
-        int n = mCastBody!.SweepTestNonAlloc(-u, mHitBuffer, reach);
         for (int i = 0; i < n; i++)
         {
             ref var hit = ref mHitBuffer[i];

@@ -33,7 +33,10 @@ public partial class Wheel : TelemetryDrawer
     public Rigidbody mBody = null!;
     public RaycastHit mRayHit;
     public Transform? mHubTransform;
+    /// <summary>A cast body given to the wheel (a template's own): the CONVEX search sweeps it instead of <see cref="mCastShape"/>.</summary>
     public Rigidbody? mCastBody;
+    /// <summary>The tire's hull the CONVEX search sweeps through the world: in no body, so it costs nothing between searches.</summary>
+    public ConvexCastShape? mCastShape;
     public Vector3 mSpringForce;
     public Vector3 mLateralForce;
     public Vector3 mLongitudinalForce;

@@ -276,6 +276,24 @@ internal static class Queries
         return true;
     }
 
+    // ---- Free shape sweeps ----
+
+    public static int ShapeCastNonAlloc(ConvexCastShape cast, Vector3 position, Quaternion rotation, Vector3 direction, RaycastHit[] results, float maxDistance, int layerMask)
+    {
+        ArgumentNullException.ThrowIfNull(cast);
+        ArgumentNullException.ThrowIfNull(results);
+        Found.Clear();
+        if (!Begin(direction, maxDistance, layerMask, out float maxLambda)) return 0;
+        var q = Quaternion.Normalize(rotation).J();
+        var pos = position.J();
+        var shape = cast.shape;
+        shape.GetCenter(out var c);
+        _origin = (JVector.Transform(c, q) + pos).N();
+        PhysicsSystem.Current!.world.DynamicTree.SweepCast(shape, q, pos, _dir.J(), maxLambda, SweepPre, SweepCollect, out _, out _, out _, out _, out _);
+        SortFound();
+        return CopyOut(results);
+    }
+
     static Vector3 GetWorldCenter(this ColliderShape s, in JQuaternion q, in JVector pos)
     {
         s.GetCenter(out var c);

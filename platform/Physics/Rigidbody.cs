@@ -487,6 +487,14 @@ public static class Physics
         => Queries.SphereCastAll(origin, radius, direction, maxDistance, layerMask);
     public static int SphereCastNonAlloc(Vector3 origin, float radius, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
         => Queries.SphereCastNonAlloc(origin, radius, direction, results, maxDistance, layerMask);
+    /// <summary>
+    /// Every collider a convex shape meets swept from <paramref name="position"/> (its frame's origin, turned by
+    /// <paramref name="rotation"/>) along a direction, into a caller's buffer, nearest first; returns how many were
+    /// written. The hits are those a body of that shape would find with <see cref="Rigidbody.SweepTestNonAlloc"/>.
+    /// </summary>
+    public static int ShapeCastNonAlloc(ConvexCastShape shape, Vector3 position, Quaternion rotation, Vector3 direction, RaycastHit[] results,
+        float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+        => Queries.ShapeCastNonAlloc(shape, position, rotation, direction, results, maxDistance, layerMask);
     public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = DefaultRaycastLayers)
         => Queries.OverlapSphere(position, radius, layerMask);
 

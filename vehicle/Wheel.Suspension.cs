@@ -47,8 +47,8 @@ public partial class Wheel
             return;
         if (mConvexMesh == null)
         {
-            // No mesh given: the tire as a round cylinder (axis y, the wheel's axle), swept four times cheaper
-            // than a hull of a cylinder mesh's vertices.
+            // No mesh given: the tire as a round cylinder (axis y, the wheel's axle), whose support is worked out
+            // rather than searched for among a hull's vertices.
             mCastShape = mRadius > 0f && mWidth > 0f && float.IsFinite(mRadius + mWidth) ? ConvexCastShape.Cylinder(mRadius, mWidth) : null;
             mCastRadius = mRadius;
             mCastWidth = mWidth;

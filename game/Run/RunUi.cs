@@ -324,6 +324,11 @@ public static class RunUi
         float tall = ownSize.Y + RoomGap + RoomBoxHeight;
         ownRect.InPortrait(Ui.Center, new Vector2(0, -tall * 0.5f + ownSize.Y * 0.5f));
         own.Find("ResultsRetryButton")?.gameObject.SetActive(false);
+        if (own.Find("ResultsHomeButton") is { } home)
+        {
+            var r = RectTransform.Of(home.gameObject);
+            r.Place(Ui.Bottom, new Vector2(0, -52), r.sizeDelta);
+        }
 
         var box = Ui.Panel(panel, "RoomResultsBox");
         box.rectTransform.Place(Ui.Center, new Vector2(total * 0.5f - RoomBoxWidth * 0.5f, 0), new Vector2(RoomBoxWidth, RoomBoxHeight));

@@ -215,6 +215,7 @@ public class RoomResultsTests
         timer.MaxLightDelay = 0.1f;
         timer.GoTime = 0.1f;
         timer.GameTime = 2f;
+        ResultsOf(a).WaitSeconds = 0.5f;
         int before = Coins(a);
 
         // Eve writes lines for Ann: the server refuses another's properties, so Ann's line stays her own run's.
@@ -230,6 +231,9 @@ public class RoomResultsTests
         var tuning = DriftRun.TuningFor(2);
         Assert.Equal("Ann 0 0.00 0 | Eve - | Dan -", Table(ann));
         Assert.Equal(before, Coins(a));
+        // A while after the end, a result still missing says so.
+        Assert.Equal(RoomResults.RacingText, ann.Rows[2].Status.text);
+        Assert.True(GameOnlineTests.Run(() => { h.Settle(0.001); return ann.Rows[2].Status.text == RoomResults.NoResultText; }, 5, games));
 
         // Now a real result of Eve's, sent again and again: one line, shown, and no coin for anyone.
         for (int i = 0; i < 5; i++) eve.SetLocalProperties(new RunResult(700, 25f, 6f, 40f).ToProps());

@@ -72,21 +72,68 @@ public sealed class SceneRenderer : IDisposable
         }
         // Off-screen cameras first so the screen cameras can show their pictures the same frame.
         foreach (var c in _cams) if (c.targetTexture != null) RenderCamera(c, screenW, screenH);
+        var scaled = BeginScaled(screenW, screenH);
         bool first = true;
         foreach (var c in _cams)
         {
             if (c.targetTexture != null) continue;
-            RenderCamera(c, screenW, screenH, first);
+            RenderCamera(c, screenW, screenH, first, scaled);
             first = false;
         }
+        if (scaled != null) EndScaled(scaled.Value, screenW, screenH);
     }
 
-    void RenderCamera(PCamera cam, int screenW, int screenH, bool withShadows = false)
+    RenderTexture2D _scaled;
+
+    /// <summary>The smaller picture the screen cameras draw into at a render scale under 1 (null: straight to the screen).</summary>
+    RenderTexture2D? BeginScaled(int screenW, int screenH)
+    {
+        float scale = Math.Clamp(RenderQuality.renderScale, 0.25f, 1f);
+        int w = (int)MathF.Round(screenW * scale), h = (int)MathF.Round(screenH * scale);
+        if (scale >= 1f || w < 16 || h < 16)
+        {
+            if (_scaled.Id != 0) { Raylib.UnloadRenderTexture(_scaled); _scaled = default; }
+            return null;
+        }
+        if (_scaled.Id == 0 || _scaled.Texture.Width != w || _scaled.Texture.Height != h)
+        {
+            if (_scaled.Id != 0) Raylib.UnloadRenderTexture(_scaled);
+            _scaled = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_scaled.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(_scaled.Texture, TextureWrap.Clamp);
+        }
+        Raylib.BeginTextureMode(_scaled);
+        // Cameras may leave parts of the picture alone; those show black, as they would on the screen.
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        return _scaled;
+    }
+
+    /// <summary>Stretches the scaled picture over the screen (or the screen's picture), unblended.</summary>
+    void EndScaled(RenderTexture2D scaled, int screenW, int screenH)
+    {
+        EndTarget();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(scaled.Texture, new Rectangle(0, 0, scaled.Texture.Width, -scaled.Texture.Height),
+            new Rectangle(0, 0, screenW, screenH), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    void RenderCamera(PCamera cam, int screenW, int screenH, bool withShadows = false, RenderTexture2D? scaled = null)
     {
         bool toTexture = cam.targetTexture != null;
         int tw = toTexture ? cam.targetTexture!.width : screenW, th = toTexture ? cam.targetTexture!.height : screenH;
         if (toTexture) Raylib.BeginTextureMode(GpuCache.GetTarget(cam.targetTexture!));
         var pr = cam.pixelRect;
+        // The sky works out its rays in the camera's own pixels; the viewport is in the picture drawn into.
+        int skyY = (int)pr.y, skyH = Math.Max(1, (int)pr.height);
+        if (!toTexture && scaled is { } st)
+        {
+            float sx = st.Texture.Width / (float)screenW, sy = st.Texture.Height / (float)screenH;
+            pr = new Rect(pr.x * sx, pr.y * sy, pr.width * sx, pr.height * sy);
+            (tw, th) = (st.Texture.Width, st.Texture.Height);
+        }
+        var screen = toTexture ? screenTarget : scaled ?? screenTarget;
         int vx = (int)pr.x, vy = (int)pr.y, vw = Math.Max(1, (int)pr.width), vh = Math.Max(1, (int)pr.height);
         var prof = FrameProfiler.Active;
 
@@ -95,7 +142,7 @@ public sealed class SceneRenderer : IDisposable
         if (shadows)
         {
             if (toTexture) EndTarget();
-            _shadow.Render(cam, sun!, sun!.shadowDistance > 0f ? sun.shadowDistance : shadowDistance, batching, screenTarget);
+            _shadow.Render(cam, sun!, sun!.shadowDistance > 0f ? sun.shadowDistance : shadowDistance, batching, screen);
             prof?.Mark(FrameProfiler.Shadow);
             if (toTexture) Raylib.BeginTextureMode(GpuCache.GetTarget(cam.targetTexture!));
             else Rlgl.Viewport(0, 0, tw, th);
@@ -138,7 +185,7 @@ public sealed class SceneRenderer : IDisposable
         prof?.Mark(FrameProfiler.Opaque);
         if (cam.clearFlags == CameraClearFlags.Skybox)
         {
-            SkyPass.Draw(cam, vy, vh);
+            SkyPass.Draw(cam, skyY, skyH);
             prof?.Mark(FrameProfiler.Sky);
         }
         _immediate.DrawLines(cam);
@@ -160,7 +207,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.Viewport(0, 0, tw, th);
         if (toTexture) EndTarget();
-        else Rlgl.Viewport(0, 0, screenW, screenH);
+        else Rlgl.Viewport(0, 0, tw, th);
     }
 
     /// <summary>
@@ -192,6 +239,7 @@ public sealed class SceneRenderer : IDisposable
         _shadow.Dispose();
         _immediate.Dispose();
         _opaque.Dispose();
+        if (_scaled.Id != 0) Raylib.UnloadRenderTexture(_scaled);
         GpuCache.Shutdown();
     }
 }

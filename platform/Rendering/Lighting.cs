@@ -116,6 +116,12 @@ public static class RenderQuality
     /// software rasteriser 4x MSAA costs about as much as the rest of the frame.
     /// </summary>
     public static int antiAliasing => _level == QualityLevel.High ? 4 : 0;
+    /// <summary>
+    /// The share of the window's width and height the 3D view is drawn at before it is stretched over the window
+    /// (the overlays stay sharp at full size). Low draws 0.75 of each side, about half the pixels: a software
+    /// rasteriser's fragment work scales with them.
+    /// </summary>
+    public static float renderScale => _level == QualityLevel.Low ? 0.75f : 1f;
     /// <summary>Scales particle emission rates and caps.</summary>
     public static float particleFactor => _level switch { QualityLevel.Low => 0.35f, QualityLevel.Medium => 0.7f, _ => 1f };
     public static int version => S.version;

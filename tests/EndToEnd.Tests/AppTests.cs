@@ -128,6 +128,41 @@ public sealed class AppTests : IDisposable
         Assert.True(differ < single.Width * single.Height / 500, $"{differ} pixels differ between batched and single draws");
     }
 
+    [WindowFact]
+    public void The_low_levels_smaller_picture_fills_the_window_as_the_full_size_one_does()
+    {
+        Png Shot(string quality)
+        {
+            var path = Path.Combine(_dir, quality + ".png");
+            var (exit, output) = AppRunner.App($"--scene Stress --quality {quality} --data-dir \"{_dir}\" --frames 12 --screenshot \"{path}\" --mute", window: true);
+            Assert.True(exit == 0, $"exit {exit}\n{output}");
+            return Png.Read(path);
+        }
+        var low = Shot("low");
+        var medium = Shot("medium");
+        Assert.Equal((medium.Width, medium.Height), (low.Width, low.Height));
+        // 16 x 9 blocks: drawn smaller and stretched, each block still averages what the full-size picture has there
+        // (a picture left in a corner, flipped or offset moves whole blocks by far more).
+        const int BX = 16, BY = 9;
+        int bw = low.Width / BX, bh = low.Height / BY;
+        double worst = 0;
+        for (int by = 0; by < BY; by++)
+            for (int bx = 0; bx < BX; bx++)
+            {
+                double dr = 0, dg = 0, db = 0;
+                for (int y = by * bh; y < (by + 1) * bh; y++)
+                    for (int x = bx * bw; x < (bx + 1) * bw; x++)
+                    {
+                        var a = low.At(x, y);
+                        var b = medium.At(x, y);
+                        dr += a.r - b.r; dg += a.g - b.g; db += a.b - b.b;
+                    }
+                double n = bw * bh;
+                worst = Math.Max(worst, Math.Max(Math.Abs(dr / n), Math.Max(Math.Abs(dg / n), Math.Abs(db / n))));
+            }
+        Assert.True(worst < 10, $"a block of the low picture is {worst:0.0} off the medium one on average");
+    }
+
     [Fact]
     public void Headless_run_steps_the_demo_and_exits_cleanly()
     {

@@ -46,23 +46,111 @@ public sealed class MeshCombiner
         For(material, piece.VertexCount).Append(piece, transform, tint);
     }
 
-    public IEnumerable<(Material material, MeshBuilder builder)> Chunks()
+    /// <summary>
+    /// Materials whose cells are also cut by the way their triangles face (walls, windows, roofs): a renderer that
+    /// holds one facing only is left out wherever the camera or the sun sees its back (<see cref="Renderer.facing"/>).
+    /// </summary>
+    public Func<Material, bool>? SplitFacingOf;
+    /// <summary>Fewer triangles than this facing one way stay with the rest of their cell: a draw costs more than they do.</summary>
+    public const int MinFacingTriangles = 500;
+
+    public IEnumerable<(Material material, MeshBuilder builder)> Chunks() => ChunksFacing().Select(c => (c.material, c.builder));
+
+    /// <summary>
+    /// The chunks with the way all of each chunk's triangles face (zero where they face several ways) and how far
+    /// (radians) any of them is off it.
+    /// </summary>
+    public IEnumerable<(Material material, MeshBuilder builder, Vector3 facing, float spread)> ChunksFacing()
     {
         foreach (var m in _order)
         {
             var list = _chunks[m];
+            bool byFacing = SplitFacingOf?.Invoke(m) ?? false;
             float cell = CellSizeOf?.Invoke(m) ?? CellSize;
             if (cell > 0 && list.Sum(b => b.TriangleCount) >= MinTrianglesToChunk)
             {
                 if (TrianglesPerCell > 0) cell = FitCell(list, cell, TrianglesPerCell);
                 foreach (var (_, _, part) in SplitByCells(list, cell))
-                    foreach (var p in Split(part)) yield return (m, p);
+                    foreach (var (facing, spread, group) in byFacing ? SplitByFacing(part, MinFacingTriangles) : new() { (Vector3.Zero, 0f, part) })
+                        foreach (var p in Split(group)) yield return (m, p, facing, spread);
                 continue;
             }
             foreach (var b in list)
                 if (b.TriangleCount > 0)
-                    foreach (var part in Split(b)) yield return (m, part);
+                    foreach (var part in Split(b)) yield return (m, part, Vector3.Zero, 0f);
         }
+    }
+
+    /// <summary>
+    /// Groups a mesh's triangles by the way they face (their winding's normal): each group of at least
+    /// <paramref name="minTriangles"/> triangles within <see cref="FacingJoin"/> of its first comes back with its
+    /// mean direction and the widest angle (radians) any member is off it; the rest together with a zero facing (left
+    /// out when empty).
+    /// </summary>
+    public static List<(Vector3 facing, float spread, MeshBuilder part)> SplitByFacing(MeshBuilder b, int minTriangles)
+    {
+        var pos = b.Positions; var idx = b.Indices;
+        int tris = idx.Count / 3;
+        var normals = new Vector3[tris];
+        float join = MathF.Cos(FacingJoin);
+        var seeds = new List<Vector3>();
+        var groups = new List<List<int>>();
+        var mixed = new List<int>();
+        for (int t = 0; t < tris; t++)
+        {
+            var n = Vector3.Cross(pos[idx[t * 3 + 1]] - pos[idx[t * 3]], pos[idx[t * 3 + 2]] - pos[idx[t * 3]]);
+            float l = n.Length();
+            if (!(l > 1e-9f)) { mixed.Add(t); continue; }
+            n /= l;
+            normals[t] = n;
+            int g = -1;
+            for (int k = 0; k < seeds.Count; k++) if (Vector3.Dot(seeds[k], n) >= join) { g = k; break; }
+            if (g < 0) { seeds.Add(n); groups.Add(new List<int>()); g = seeds.Count - 1; }
+            groups[g].Add(t);
+        }
+        var result = new List<(Vector3, float, MeshBuilder)>();
+        foreach (var g in groups)
+        {
+            if (g.Count < minTriangles) { mixed.AddRange(g); continue; }
+            var sum = Vector3.Zero;
+            foreach (int t in g) sum += normals[t];
+            var facing = Vector3.Normalize(sum);
+            float minDot = 1f;
+            foreach (int t in g) minDot = MathF.Min(minDot, Vector3.Dot(normals[t], facing));
+            // A hair more than measured, for the rounding of the vertices once baked or moved.
+            float spread = MathF.Acos(Math.Clamp(minDot, -1f, 1f)) + 1e-3f;
+            result.Add((facing, spread, Subset(b, g)));
+        }
+        if (mixed.Count > 0)
+        {
+            mixed.Sort();
+            result.Add((Vector3.Zero, 0f, Subset(b, mixed)));
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// How far apart (radians) two triangles' normals may be to share a facing group: blocks along a gentle bend turn
+    /// a little each, and the wider a group's spread the nearer the camera must be to its backs to leave it out.
+    /// </summary>
+    public const float FacingJoin = 0.12f;
+
+    static MeshBuilder Subset(MeshBuilder b, List<int> triangles)
+    {
+        var part = new MeshBuilder();
+        var map = new Dictionary<int, int>();
+        foreach (int t in triangles)
+            for (int k = 0; k < 3; k++)
+            {
+                int src = b.Indices[t * 3 + k];
+                if (!map.TryGetValue(src, out int dst))
+                {
+                    dst = part.AddVertex(b.Positions[src], b.Normals[src], b.Uvs[src], b.Colors[src]);
+                    map[src] = dst;
+                }
+                part.Indices.Add(dst);
+            }
+        return part;
     }
 
     /// <summary>
@@ -187,7 +275,7 @@ public sealed class MeshCombiner
         int total = 0;
         foreach (var list in _chunks.Values) foreach (var b in list) total += b.VertexCount;
         int done = 0, sinceYield = 0;
-        foreach (var (mat, b) in Chunks())
+        foreach (var (mat, b, facing, spread) in ChunksFacing())
         {
             var go = new GameObject($"{name}_{mat.name}_{made.Count}", parent);
             var mesh = b.ToMesh(go.name);
@@ -196,6 +284,8 @@ public sealed class MeshCombiner
             r.sharedMaterial = mat;
             r.castShadows = castShadows && !(noShadows?.Invoke(mat) ?? false);
             r.cullInFog = cullInFog?.Invoke(mat) ?? false;
+            r.facing = facing;
+            r.facingSpread = spread;
             made.Add(go);
             done += b.VertexCount;
             sinceYield += b.VertexCount;

@@ -738,6 +738,10 @@ public static class TrackBuilder
         public IEnumerable<float> Emit()
         {
             var go = new GameObject("Scenery", Root);
+            // Buildings are mostly flat faces turned a few ways: the backs of a block are left out of the view and the
+            // shadow map wherever they face away.
+            Scenery.SplitFacingOf = m => m == ContentMaterials.Scenery || m == ContentMaterials.SceneryFar || m == ContentMaterials.WindowsLit
+                || m == ContentMaterials.ShopLit || m == ContentMaterials.SceneryMetal;
             // Far scenery, flat paint and the lit windows and shop fronts (quads a few centimetres off walls that throw the
             // same shadow) cast none: the shadow pass redraws every caster.
             // Everything but the far hills (the horizon) goes once the fog has all but hidden it.

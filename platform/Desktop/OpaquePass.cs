@@ -189,6 +189,7 @@ sealed unsafe class OpaquePass : IDisposable
         int mask = cam.cullingMask;
         int order = 0;
         float fogCull = RenderQuality.FogCullDistance(cam);
+        bool perspective = !cam.orthographic;
         foreach (var r in RenderWorld.renderers)
         {
             if (r is not MeshRenderer mr || !r.isActiveAndEnabled) continue;
@@ -201,9 +202,11 @@ sealed unsafe class OpaquePass : IDisposable
             float dist = Vector3.DistanceSquared(camPos, Vector3.Clamp(camPos, b.min, b.max));
             if (!RenderQuality.DrawnAt(r, dist, fogCull)) continue;
             if (!ViewMath.BoxInFrustum(_frustum, b)) continue;
+            var mats = r.sharedMaterials;
+            // A perspective eye sees a face's back from behind its plane (an orthographic one looks along its axis).
+            if (perspective && r.facing != Vector3.Zero && ViewMath.ShowsOnlyBacks(b, r.worldFacing, r.facingSpread, camPos) && !AnyTwoSided(mats)) continue;
             var e = GpuCache.Get(mesh);
             if (e == null) continue;
-            var mats = r.sharedMaterials;
             int slots = Math.Max(mats.Length, e.parts.Length);
             var model = r.transform.localToWorldMatrix;
             int pose = r.transform.version;
@@ -266,6 +269,12 @@ sealed unsafe class OpaquePass : IDisposable
             i = j;
         }
         EndLit();
+    }
+
+    internal static bool AnyTwoSided(PMaterial?[] mats)
+    {
+        foreach (var m in mats) if (m is { doubleSided: true }) return true;
+        return false;
     }
 
     void DrawBatch(BatchSet set, in DrawItem first)

@@ -83,17 +83,21 @@ sealed unsafe class ShadowPass : IDisposable
         Rlgl.EnableShader(_depth.Id);
         Rlgl.SetUniformMatrix(_depthViewProj, ToRaylib(lightViewProjection));
         if (batching) _batch.Begin();
+        var sunDir = Vector3.Normalize(sun.transform.forward);
         foreach (var r in RenderWorld.renderers)
         {
             if (r is not MeshRenderer mr || !r.castShadows || !r.isActiveAndEnabled) continue;
             var mesh = mr.mesh;
             if (mesh == null) continue;
             if (!square.Overlaps(r.bounds)) continue;
+            var mats = r.sharedMaterials;
+            // Faces turned from the sun are culled here anyway: a renderer with no other kind draws nothing.
+            if (r.facing != Vector3.Zero && r.shadowCastingMode != ShadowCastingMode.TwoSided && ViewMath.LitOnlyFromBehind(r.worldFacing, r.facingSpread, sunDir)
+                && !OpaquePass.AnyTwoSided(mats)) continue;
             var e = GpuCache.Get(mesh);
             if (e == null) continue;
             bool modelSet = false;
             bool batch = batching && !e.chunked && mesh.vertexCount <= MeshBatch.MaxMeshVertices;
-            var mats = r.sharedMaterials;
             for (int s = 0; s < e.parts.Length; s++)
             {
                 // Transparent parts (a ghost car) cast no shadow.

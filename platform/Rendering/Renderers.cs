@@ -59,6 +59,26 @@ public abstract class Renderer : Component
     public bool cullInFog;
     /// <summary>Small detail (a car's trim, lights, pipes): not drawn beyond this many metres (times <see cref="RenderQuality.detailDistanceScale"/>); 0 draws it at any distance.</summary>
     public float detailDistance;
+    /// <summary>
+    /// The way every triangle of the mesh faces, in the renderer's own space (unit; zero: any way). A renderer seen
+    /// only from behind by a camera, or lit only from behind by the sun, draws nothing there and is left out of that
+    /// pass (<see cref="ViewMath.ShowsOnlyBacks"/>), unless a material of it is two-sided.
+    /// </summary>
+    public Vector3 facing;
+    /// <summary>The widest angle (radians) a triangle's normal is off <see cref="facing"/>.</summary>
+    public float facingSpread;
+
+    /// <summary><see cref="facing"/> in the world (zero when unset).</summary>
+    public Vector3 worldFacing
+    {
+        get
+        {
+            if (facing == Vector3.Zero) return Vector3.Zero;
+            var n = Vector3.TransformNormal(facing, transform.localToWorldMatrix);
+            float l = n.Length();
+            return l > 1e-6f ? n / l : Vector3.Zero;
+        }
+    }
 
     public bool castShadows
     {

@@ -69,6 +69,29 @@ public static class ViewMath
     }
 
     /// <summary>A clip-space point (x, y over |w|) as 0..1 across the viewport, origin top left.</summary>
+    /// <summary>
+    /// Whether an eye at <paramref name="eye"/> sees only the backs of the faces inside <paramref name="box"/> whose
+    /// normals all lie within <paramref name="spread"/> radians of <paramref name="facing"/> (unit, world): every
+    /// point of the box lies far enough in front of the eye's plane along the facing that each face turns its back on
+    /// the eye, and back-face culling would drop it.
+    /// </summary>
+    public static bool ShowsOnlyBacks(in Bounds box, Vector3 facing, float spread, Vector3 eye)
+    {
+        if (facing == Vector3.Zero) return false;
+        var c = box.center - eye;
+        var e = box.extents;
+        float nearest = Vector3.Dot(c, facing) - Vector3.Dot(e, Vector3.Abs(facing));
+        // A face off the facing by up to the spread still faces away while the eye is more than |p - eye| tan(spread) behind its plane.
+        return nearest > MathF.Tan(MathF.Min(spread, 1.5f)) * (c.Length() + e.Length()) + 0.01f;
+    }
+
+    /// <summary>
+    /// Whether light travelling along <paramref name="lightDirection"/> (unit) reaches only the backs of faces within
+    /// <paramref name="spread"/> radians of <paramref name="facing"/>.
+    /// </summary>
+    public static bool LitOnlyFromBehind(Vector3 facing, float spread, Vector3 lightDirection) =>
+        facing != Vector3.Zero && Vector3.Dot(facing, lightDirection) > MathF.Tan(MathF.Min(spread, 1.5f)) + 1e-4f;
+
     public static Vector2 ClipToViewport(Vector4 clip)
     {
         // |w|: a point behind the eye keeps its side instead of flipping through the centre.

@@ -37,6 +37,32 @@ public class DrawCostTests : IDisposable
     }
 
     [Theory, MemberData(nameof(Tracks))]
+    public void scenery_said_to_face_one_way_faces_that_way(int track)
+    {
+        TrackBuilder.BuildNow(track);
+        int faced = 0;
+        foreach (var r in GameObject.FindObjectsOfType<MeshRenderer>())
+        {
+            if (r.facing == Vector3.Zero) continue;
+            faced++;
+            var m = r.mesh!;
+            var w = r.transform.localToWorldMatrix;
+            var f = r.worldFacing;
+            var v = m.vertices; var ix = m.triangles;
+            for (int t = 0; t < ix.Length; t += 3)
+            {
+                var a = Vector3.Transform(v[ix[t]], w);
+                var n = Vector3.Cross(Vector3.Transform(v[ix[t + 1]], w) - a, Vector3.Transform(v[ix[t + 2]], w) - a);
+                if (n.LengthSquared() < 1e-12f) continue;
+                float off = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(n), f), -1f, 1f));
+                Assert.True(off <= r.facingSpread, $"{r.gameObject.name}: a triangle {off:0.000} rad off its facing (spread {r.facingSpread:0.000})");
+            }
+        }
+        // The city's blocks are where it pays.
+        if (TrackLayouts.Get(track).Theme == TrackTheme.City) Assert.True(faced > 10, $"only {faced} renderers face one way");
+    }
+
+    [Theory, MemberData(nameof(Tracks))]
     public void glowing_facade_quads_cast_no_shadow_and_the_walls_behind_them_do(int track)
     {
         TrackBuilder.BuildNow(track);

@@ -132,8 +132,23 @@ public class MeshChunkingTests : ContentTestBase
         var t = TrackBuilder.BuildNow(index);
         var renderers = t.Root.GetComponentsInChildren<MeshRenderer>(true).ToList();
         Assert.Equal(t.TriangleCount, renderers.Sum(r => r.GetComponent<MeshFilter>()!.sharedMesh!.triangles.Length / 3));
-        // Few enough draws for the software renderer, and the big meshes are cut.
-        Assert.InRange(renderers.Count, 5, 80);
+        // Few enough draws for the software renderer: in all, and in a view along the road either way (pieces facing
+        // one way are left out where only their backs show); and the big meshes are cut.
+        Assert.InRange(renderers.Count, 5, 160);
+        Span<Vector4> planes = stackalloc Vector4[6];
+        int most = 0;
+        foreach (var s in t.Layout.Line.Sample(40f))
+            foreach (var dir in new[] { s.Forward, -s.Forward })
+            {
+                var eye = s.Position + Vector3.UnitY * 2f;
+                var view = ViewMath.View(eye, Quat.LookRotation(dir));
+                ViewMath.FrustumPlanes(view * ViewMath.Perspective(60f, 16f / 9f, 0.1f, 900f), planes);
+                int drawn = 0;
+                foreach (var r in renderers)
+                    if (ViewMath.BoxInFrustum(planes, r.bounds) && !ViewMath.ShowsOnlyBacks(r.bounds, r.worldFacing, r.facingSpread, eye)) drawn++;
+                most = Math.Max(most, drawn);
+            }
+        Assert.True(most <= 70, $"{t.Layout.Name}: {most} renderers in one view");
         int big = 0;
         foreach (var g in renderers.GroupBy(r => r.sharedMaterial))
         {
@@ -164,5 +179,60 @@ public class MeshChunkingTests : ContentTestBase
         double a = 0;
         for (int i = 0; i < t.Length; i += 3) a += Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).Length() * 0.5;
         return a;
+    }
+
+    /// <summary>Blocks along a gentle bend (each turned a little more), their fronts and backs covered in window quads.</summary>
+    static MeshBuilder Street()
+    {
+        var b = new MeshBuilder();
+        for (int i = 0; i < 12; i++)
+        {
+            float yaw = i * 0.008f;
+            var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+            var at = new Vector3(i * 20f, 0, i * i * 0.08f);
+            b.Box(at + new Vector3(0, 10, 0), new Vector3(16, 20, 12), rot);
+            var along = Vector3.Transform(Vector3.UnitX, rot);
+            foreach (var side in new[] { 1f, -1f })
+            {
+                var n = Vector3.Transform(Vector3.UnitZ * side, rot);
+                for (int f = 0; f < 5; f++)
+                    for (int k = 0; k < 4; k++)
+                    {
+                        var c = at + n * 6.03f + along * (k * 3.5f - 5.25f) + Vector3.UnitY * (2f + f * 3.5f);
+                        var hw = along * 0.8f; var hh = Vector3.UnitY * 0.75f;
+                        b.Quad(c - hw - hh, c - hw + hh, c + hw + hh, c + hw - hh, n);
+                    }
+            }
+        }
+        return b;
+    }
+
+    [Fact]
+    public void Splitting_by_facing_keeps_every_triangle_once_and_each_group_within_its_spread()
+    {
+        var street = Street();
+        var groups = MeshCombiner.SplitByFacing(street, minTriangles: 20);
+        var split = groups.SelectMany(g => Triangles(g.part)).ToList();
+        split.Sort(StringComparer.Ordinal);
+        Assert.Equal(Triangles(street), split);
+        var faced = groups.Where(g => g.facing != Vector3.Zero).ToList();
+        // Fronts, backs, ends and roofs of the bend each share one group, however little each block is turned.
+        Assert.True(faced.Count == 6, $"{faced.Count} facing groups");
+        Assert.Contains(faced, g => Vector3.Dot(g.facing, Vector3.UnitZ) > 0.99f && g.part.TriangleCount >= 12 * 2 * 21);
+        Assert.Contains(faced, g => Vector3.Dot(g.facing, -Vector3.UnitZ) > 0.99f && g.part.TriangleCount >= 12 * 2 * 21);
+        foreach (var (facing, spread, part) in faced)
+        {
+            Assert.InRange(spread, 0f, MeshCombiner.FacingJoin * 2 + 0.01f);
+            for (int t = 0; t < part.Indices.Count; t += 3)
+            {
+                var p = part.Positions;
+                var n = Vector3.Normalize(Vector3.Cross(p[part.Indices[t + 1]] - p[part.Indices[t]], p[part.Indices[t + 2]] - p[part.Indices[t]]));
+                Assert.True(MathF.Acos(Math.Clamp(Vector3.Dot(n, facing), -1f, 1f)) <= spread, $"a triangle facing {n} in the group of {facing} (spread {spread})");
+            }
+        }
+        // Too few one way: everything stays in one mixed part.
+        var few = MeshCombiner.SplitByFacing(street, minTriangles: street.TriangleCount);
+        var only = Assert.Single(few);
+        Assert.Equal(Vector3.Zero, only.facing);
     }
 }

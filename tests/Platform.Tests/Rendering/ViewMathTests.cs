@@ -246,4 +246,76 @@ public sealed class DrawOrderTests
         Array.Sort(keys, (a, b) => TransparentDrawKey.Compare(a.key, b.key));
         Assert.Equal(["early-queue", "far", "near", "on-top", "overlay-queue"], keys.Select(k => k.name));
     }
+
+    /// <summary>
+    /// Faces in a box, each tilted off +Z by up to <c>spread</c>: wherever the test says only their backs show, no
+    /// vertex of any of them may lie on the eye's side of its own plane (brute force over random eyes), and eyes far
+    /// behind or in front get the plain answers.
+    /// </summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.05f)]
+    [InlineData(0.12f)]
+    public void Only_backs_show_exactly_where_every_face_turns_away_from_the_eye(float spread)
+    {
+        var rng = new Random(7);
+        var box = new Bounds(new Vector3(10, 5, 40), new Vector3(30, 10, 8));
+        var faces = new List<(Vector3 p, Vector3 n)>();
+        for (int i = 0; i < 400; i++)
+        {
+            var p = box.center + new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f) * box.size;
+            // The widest tilts, in every direction round the axis.
+            float a = (float)(rng.NextDouble() * Math.PI * 2);
+            var n = Vector3.Normalize(new Vector3(MathF.Cos(a) * MathF.Sin(spread), MathF.Sin(a) * MathF.Sin(spread), MathF.Cos(spread)));
+            faces.Add((p, n));
+        }
+        int culled = 0;
+        for (int k = 0; k < 3000; k++)
+        {
+            var eye = new Vector3((float)rng.NextDouble() * 400 - 200, (float)rng.NextDouble() * 60 - 30, (float)rng.NextDouble() * 400 - 200);
+            if (!ViewMath.ShowsOnlyBacks(box, Vector3.UnitZ, spread, eye)) continue;
+            culled++;
+            foreach (var (p, n) in faces) Assert.True(Vector3.Dot(p - eye, n) > 0, $"from {eye} the face at {p} shows its front");
+        }
+        Assert.True(culled > 300, $"only {culled} of 3000 eyes left the faces out");
+        Assert.True(ViewMath.ShowsOnlyBacks(box, Vector3.UnitZ, spread, new Vector3(10, 5, -100)));
+        Assert.False(ViewMath.ShowsOnlyBacks(box, Vector3.UnitZ, spread, new Vector3(10, 5, 100)));
+        // Inside the box some face may turn toward the eye.
+        Assert.False(ViewMath.ShowsOnlyBacks(box, Vector3.UnitZ, spread, box.center));
+        Assert.False(ViewMath.ShowsOnlyBacks(box, Vector3.Zero, spread, new Vector3(10, 5, -100)));
+    }
+
+    [Theory]
+    [InlineData(0f, 0.3f, true)]     // light from behind the faces
+    [InlineData(0f, -0.3f, false)]   // light on their fronts
+    [InlineData(0.12f, 0.1f, false)] // some face within the spread still meets the light
+    [InlineData(0.12f, 0.3f, true)]
+    [InlineData(0f, 0f, false)]      // grazing: drawn
+    public void A_sun_behind_every_face_lights_only_backs(float spread, float along, bool onlyBacks)
+    {
+        var light = Vector3.Normalize(new Vector3(0, -1, along));
+        Assert.Equal(onlyBacks, ViewMath.LitOnlyFromBehind(Vector3.UnitZ, spread, light));
+        // Brute force for the tilt that faces the light most.
+        if (onlyBacks)
+            for (int i = 0; i < 64; i++)
+            {
+                float a = i * MathF.PI * 2 / 64;
+                var n = new Vector3(MathF.Cos(a) * MathF.Sin(spread), MathF.Sin(a) * MathF.Sin(spread), MathF.Cos(spread));
+                Assert.True(Vector3.Dot(n, light) > 0, $"a face tilted to {n} meets the light");
+            }
+    }
+
+    [Fact]
+    public void A_renderers_facing_turns_with_its_object()
+    {
+        var go = new GameObject("facade");
+        go.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        go.transform.localScale = new Vector3(3, 1, 0.5f);
+        var r = go.AddComponent<MeshRenderer>();
+        Assert.Equal(Vector3.Zero, r.worldFacing);
+        r.facing = Vector3.UnitZ;
+        var w = r.worldFacing;
+        Assert.Equal(1f, w.Length(), 4);
+        Assert.True(Vector3.Distance(w, Vector3.UnitX) < 1e-4f, $"+Z turned a quarter about +Y is {w}");
+    }
 }

@@ -18,10 +18,10 @@ public class TrackBuildStepsTests : ContentTestBase
     public static TheoryData<int, string> Recorded => new()
     {
         { 0, "objects 57, colliders 6, collider triangles 8618, drawn triangles 25622, hash 13702a8b072a138e" },
-        { 1, "objects 90, colliders 6, collider triangles 21654, drawn triangles 72164, hash aaea362c6ad0512d" },
-        { 2, "objects 79, colliders 5, collider triangles 44214, drawn triangles 82874, hash aa361dea14c2f360" },
-        { 3, "objects 111, colliders 4, collider triangles 17492, drawn triangles 53686, hash cc60a386b1123d09" },
-        { 4, "objects 103, colliders 4, collider triangles 13562, drawn triangles 81440, hash 929ed3954bddbf4e" },
+        { 1, "objects 101, colliders 6, collider triangles 21654, drawn triangles 72164, hash fcaa7b9d5e63ec55" },
+        { 2, "objects 83, colliders 5, collider triangles 44214, drawn triangles 82874, hash 4ced835adf481811" },
+        { 3, "objects 135, colliders 4, collider triangles 17492, drawn triangles 53686, hash 56bf7ca5ca194498" },
+        { 4, "objects 158, colliders 4, collider triangles 13562, drawn triangles 81440, hash 04aef5e6fab9a58e" },
     };
 
     [Theory]

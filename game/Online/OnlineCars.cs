@@ -117,7 +117,7 @@ public static class OnlineCars
         go.name = $"RemoteCar{o.OwnerActor}";
         go.tag = RemoteCarTag;
         var label = new GameObject(NetworkSync.NameTextName, go.transform);
-        label.transform.localPosition = new Vector3(0f, 1.9f, 0f);
+        label.transform.localPosition = new Vector3(0f, 1.75f, 0f);
         label.AddComponent<NameTag>();
         go.AddComponent<NetworkSync>(s => s.Vehicle = v);
         manager._minimap?.AddVehicle(v);

@@ -119,6 +119,8 @@ public static class OnlineCars
         var label = new GameObject(NetworkSync.NameTextName, go.transform);
         label.transform.localPosition = new Vector3(0f, 1.75f, 0f);
         label.AddComponent<NameTag>();
+        // The nitro key is this player's, for this player's car only.
+        if (go.GetComponent<Plugins.Scripts.Presentation.CarEffects.Effects>() is { } fx) fx.ReadsInput = false;
         go.AddComponent<NetworkSync>(s => s.Vehicle = v);
         manager._minimap?.AddVehicle(v);
         return go;

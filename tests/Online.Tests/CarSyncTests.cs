@@ -44,10 +44,14 @@ public class CarSyncTests(ITestOutputHelper output)
 
         // Bob holds the throttle: his own car drives, Ann's copy on his game does not take it.
         bob.Key(Key.UpArrow, true);
+        bob.Key(Key.N, true);
         Assert.True(SyncRun.Frames(_ => bob.Own.getKMHSpeed() > 10f, 300, new[] { ann, bob }));
+        Assert.True(bob.Own.GetComponent<Plugins.Scripts.Presentation.CarEffects.Effects>()!.NitroRequest.held);
         bob.Key(Key.UpArrow, false);
+        bob.Key(Key.N, false);
         Assert.Equal(0f, annOnBob.mLastInput.engine);
         Assert.Equal(0f, annOnBob.Vehicle!.getStandardInput().mForward);
+        Assert.False(annOnBob.GetComponent<Plugins.Scripts.Presentation.CarEffects.Effects>()!.NitroRequest.held, "Bob's nitro key boosted Ann's car");
         // ...and Bob's input reached his copy on Ann's game through the stream.
         Assert.True(ann.CopyOf(bob)!.RecordsRead > 0);
         Assert.True(SyncRun.Frames(_ => ann.CopyOf(bob)!.Vehicle!.getKMHSpeed() > 5f, 120, new[] { ann, bob }));

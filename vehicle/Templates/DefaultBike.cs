@@ -74,14 +74,16 @@ public static partial class DefaultBike
         Part(b, "Seat", new Vector3(0f, 0.16f, -0.32f), new Vector3(0.28f, 0.08f, 0.55f), box, frame);
         Part(b, "Tail", new Vector3(0f, 0.2f, -0.62f), new Vector3(0.26f, 0.14f, 0.3f), box, paint);
         Part(b, "SwingArm", new Vector3(0f, -0.28f, -0.45f), new Vector3(0.08f, 0.07f, 0.6f), box, frame, Quat.AngleAxis(-12f, Vector3.UnitX));
-        // The fork turns with the steering (BikeSteering below); its pivot is the steering head.
-        var fork = new GameObject("Fork", b);
-        fork.transform.localPosition = new Vector3(0f, 0.28f, 0.62f);
-        fork.transform.localRotation = Quat.AngleAxis(-24f, Vector3.UnitX);
-        var f = fork.transform;
-        Part(f, "LeftLeg", new Vector3(-0.09f, -0.36f, 0f), new Vector3(0.05f, 0.72f, 0.05f), box, rim);
-        Part(f, "RightLeg", new Vector3(0.09f, -0.36f, 0f), new Vector3(0.05f, 0.72f, 0.05f), box, rim);
-        Part(f, "Bar", new Vector3(0f, 0.06f, -0.05f), new Vector3(0.7f, 0.04f, 0.04f), box, frame);
+        // The steering head carries the bar; the fork legs reach from it to the front axle, wherever the
+        // suspension has the wheel (BikeSteering below places and turns both every frame).
+        var head = new GameObject("SteeringHead", b);
+        head.transform.localPosition = new Vector3(0f, 0.3f, 0.6f);
+        var bar = new GameObject("Bar", root.transform);
+        Part(bar.transform, "Handlebar", new Vector3(0f, 0.04f, -0.06f), new Vector3(0.7f, 0.04f, 0.04f), box, frame);
+        Part(bar.transform, "Headlight", new Vector3(0f, -0.06f, 0.08f), new Vector3(0.16f, 0.14f, 0.06f), box, rim);
+        var legs = new GameObject("Fork", root.transform);
+        Part(legs.transform, "LeftLeg", new Vector3(-0.09f, 0f, 0f), new Vector3(0.05f, 1f, 0.05f), box, rim);
+        Part(legs.transform, "RightLeg", new Vector3(0.09f, 0f, 0f), new Vector3(0.05f, 1f, 0.05f), box, rim);
         // The rider, leaning over the tank.
         Part(b, "Legs", new Vector3(0f, 0.18f, -0.12f), new Vector3(0.42f, 0.2f, 0.5f), box, suit);
         Part(b, "Torso", new Vector3(0f, 0.52f, -0.08f), new Vector3(0.4f, 0.5f, 0.24f), box, suit, Quat.AngleAxis(38f, Vector3.UnitX));
@@ -95,7 +97,7 @@ public static partial class DefaultBike
             configure?.Invoke(v);
         });
         root.AddComponent<BikeHelper>(h => h.Vehicle = vehicle);
-        root.AddComponent<BikeSteering>(s => { s.Vehicle = vehicle; s.Fork = f; });
+        root.AddComponent<BikeSteering>(s => { s.Vehicle = vehicle; s.Head = head.transform; s.Bar = bar.transform; s.Fork = legs.transform; });
         return vehicle;
     }
 
@@ -111,24 +113,35 @@ public static partial class DefaultBike
     }
 }
 
-/// <summary>Turns a two-wheeler's fork and handlebar with its front wheels.</summary>
+/// <summary>Turns a two-wheeler's bar with its front wheels and keeps the fork between the bar and the front axle.</summary>
 public sealed class BikeSteering : Behaviour
 {
     public Vehicle? Vehicle;
+    public Transform? Head;
+    public Transform? Bar;
+    /// <summary>Unit-length legs along its y axis, stretched to the axle.</summary>
     public Transform? Fork;
-    Quaternion mRest;
-    bool mReady;
 
     protected override void LateUpdate()
     {
-        if (Vehicle == null || Fork == null || !Vehicle.isSimulated())
+        if (Vehicle == null || Head == null || Bar == null || Fork == null || !Vehicle.isSimulated())
             return;
-        if (!mReady)
-        {
-            mRest = Fork.localRotation;
-            mReady = true;
-        }
-        // About the fork's own (raked) axis.
-        Fork.localRotation = mRest * Quat.AngleAxis(Vehicle.mAxleList[0].mWheelLeft.mCurrentSteer, Vector3.UnitY);
+        var wheel = Vehicle.mAxleList[0].mWheelLeft;
+        var top = Head.position;
+        var axle = wheel.getWheelPos();
+        var along = top - axle;
+        float length = along.Length();
+        if (length < 1e-3f)
+            return;
+        var up = along / length;
+        var forward = Vehicle.transform.forward;
+        forward -= up * Vector3.Dot(forward, up);
+        if (forward.LengthSquared() < 1e-6f)
+            return;
+        // Steered about the fork's own (raked) axis.
+        var turn = Quat.LookRotation(Vector3.Normalize(forward), up) * Quat.AngleAxis(wheel.mCurrentSteer, Vector3.UnitY);
+        Bar.SetPositionAndRotation(top, turn);
+        Fork.SetPositionAndRotation((top + axle) * 0.5f, turn);
+        Fork.localScale = new Vector3(1f, length, 1f);
     }
 }

@@ -227,6 +227,7 @@ public class GhostRun : Behaviour
     int _nextKey;
     bool _shown;
     Renderer[] _renderers = Array.Empty<Renderer>();
+    AudioSource[]? _audio;
 
     /// <summary>Builds the ghost of <paramref name="recording"/> at a pose (the grid), hidden until it is see-through.</summary>
     public static GhostRun Create(BestRunRecording recording, Vector3 position, Quaternion rotation)
@@ -258,7 +259,6 @@ public class GhostRun : Behaviour
             _fx.ShowSkidmark = false;
             _fx.ShowTireSmoke = false;
         }
-        foreach (var a in root.GetComponentsInChildren<AudioSource>(includeInactive: true)) a.mute = true;
         Setters = GhostCarSetter.GhostWholeCar(root);
         _renderers = root.GetComponentsInChildren<Renderer>(includeInactive: true);
         foreach (var r in _renderers) r.enabled = false;
@@ -267,7 +267,12 @@ public class GhostRun : Behaviour
     protected override void Update()
     {
         if (Car == null || Car.destroyed) return;
-        foreach (var a in Car.GetComponentsInChildren<AudioSource>()) a.mute = true;
+        // Once the car's effects have made their sources (they start before this first update): a silent ghost.
+        if (_audio == null)
+        {
+            _audio = Car.GetComponentsInChildren<AudioSource>(includeInactive: true);
+            foreach (var a in _audio) a.mute = true;
+        }
         if (_shown || Dropped) return;
         foreach (var s in Setters)
             if (!s.Applied && s.isActiveAndEnabled && s.GetComponent<MeshRenderer>() is { } r && s.MaterialIndex < r.sharedMaterials.Length)

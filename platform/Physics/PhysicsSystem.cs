@@ -262,11 +262,15 @@ public sealed class PhysicsSystem : EngineSystem
             foreach (var sh in batch) _shapeOwners[sh.ShapeId] = c;
             c._shapes.AddRange(batch);
             jb.AddShapes(batch, MassInertiaUpdateMode.Preserve);
+            // Asleep as they go in (the library adds a shape awake, and a body already asleep is not put to sleep
+            // again): awake, each would be refitted and paired in every step of the scene still on screen.
+            jb.SetActivationState(false);
+            foreach (var sh in batch)
+                if (world.DynamicTree.IsActive(sh)) world.DynamicTree.DeactivateProxy(sh);
             yield return (float)end / shapes.Count;
         }
         if (c._body != body) yield break;
         body.heldComplete = true;
-        jb.SetActivationState(false);
         UpdateBodyMaterial(body);
     }
 

@@ -40,6 +40,8 @@ public class HeldColliderTests
             if (op.isDone) break;
             boxY = box.position.Y;
             Assert.False(Physics.Raycast(new Vector3(1.3f, 5, 0.3f), -Vector3.UnitY, out _, 20f));
+            // Asleep as they go in: the world steps of the scene on screen refit none of them.
+            Assert.Equal(1, PhysicsSystem.Instance.world.DynamicTree.Proxies.Active.Length);
         }
         Assert.True(op.isDone);
         // In batches, not at once, and all of them in before the scene woke.

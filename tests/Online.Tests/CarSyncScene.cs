@@ -45,6 +45,10 @@ sealed class SyncPlayer : IDisposable
 
     public RoomClient Client { get { using var _ = Host.Context.Enter(); return OnlineService.Client; } }
 
+    /// <summary>The drift run of the track, when the test asked for one (start lights, clock, scoring).</summary>
+    public DriftRun? Run;
+    public bool WithRun;
+
     /// <summary>The track's start: the manager makes this player's car at its spawn point.</summary>
     public void StartTrack()
     {
@@ -61,6 +65,13 @@ sealed class SyncPlayer : IDisposable
             Manager.AllMultiplayerCars.Add(Templates.Get(CarTemplates.TemplateName(i))!);
         Controls = new GameObject("MobileInput").AddComponent<MobileInput>();
         Manager._mobileInput = Controls;
+        if (WithRun)
+        {
+            Run = DriftRun.AttachTo(Manager, new RunTuning(60f, 1f, 1f));
+            // Short lights: the test does not sit through a real start, yet has the grid for a second or two.
+            Run.Timer!.MinLightDelay = 0.35f;
+            Run.Timer.MaxLightDelay = 0.4f;
+        }
         Host.Step();
     }
 

@@ -283,4 +283,30 @@ public class CarSyncTests(ITestOutputHelper output)
         // pings and acknowledgements on top: about 132 bytes up for each record sent.
         Assert.True(up / records < 140, $"{up / records:0} bytes up a record ({up:0} B/s)");
     }
+
+    [Fact]
+    public void TheOthersCarsWaitOnTheGridWhileThisPlayersRunDoesAndTheDriftScoreIsThisPlayersOnly()
+    {
+        using var h = new Harness();
+        using var ann = new SyncPlayer("Ann", h.Port, car: 0, paint: "#FFFFFF") { WithRun = true };
+        using var bob = new SyncPlayer("Bob", h.Port, car: 1, paint: "#FFFFFF") { WithRun = true };
+        var players = new[] { ann, bob };
+        SyncRun.IntoRoom(ann, bob);
+        Assert.False(bob.Run!.Released);
+        // Ann revs on the grid: her own car is held, and so is its copy on Bob's game, though her throttle reaches it.
+        ann.Key(Key.UpArrow, true);
+        var annOnBob = bob.CopyOf(ann)!;
+        SyncRun.Frames(_ => false, 40, players);
+        Assert.False(bob.Run.Released || ann.Run!.Released, "the start came before the grid could be seen");
+        Assert.True(annOnBob.mLastInput.engine > 0f);
+        Assert.True(annOnBob.Vehicle!.getStandardInput().mStartGridMode);
+        Assert.True(annOnBob.Vehicle.getKMHSpeed() < 2f, $"Ann's car rolled off the grid on Bob's game: {annOnBob.Vehicle.getKMHSpeed()} km/h");
+        // At the start both let go, and Ann's car drives off on both games.
+        Assert.True(SyncRun.Frames(_ => ann.Run!.Released && bob.Run.Released, 600, players), "the start was not given");
+        Assert.True(SyncRun.Frames(_ => annOnBob.Vehicle!.getKMHSpeed() > 20f, 300, players));
+        Assert.False(annOnBob.Vehicle!.getStandardInput().mStartGridMode);
+        // Bob's scorer watches Bob's car, not the car driving past it.
+        Assert.Same(bob.Own, bob.Run.Scorer!.Vehicle);
+        Assert.Same(ann.Own, ann.Run!.Scorer!.Vehicle);
+    }
 }

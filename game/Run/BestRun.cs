@@ -176,6 +176,8 @@ public class BestRunRecorder : Behaviour
             k.step = step;
             k.jump = _jump;
             car.saveState(ref k.state);
+            // A reset moves the car's object; its body follows when the world next steps. Where it goes is the object's pose.
+            if (_jump) (k.state.mPosition, k.state.mRotation) = (car.transform.position, car.transform.rotation);
             if (_fx != null) { k.nitro = _fx.mCurrentNitro; k.nitroActive = _fx.mNitroActive; }
             rec.Keyframes.Add(k);
             _jump = false;
@@ -221,6 +223,8 @@ public class GhostRun : Behaviour
     public int Checked { get; private set; }
     public int Exact { get; private set; }
     public float MaxError { get; private set; }
+    /// <summary>The position error (m) met at each keyframe, by keyframe; 0 for jumps and those not reached.</summary>
+    public float[] KeyframeErrors = Array.Empty<float>();
 
     Effects? _fx;
     readonly VehicleState _input = new();
@@ -235,7 +239,12 @@ public class GhostRun : Behaviour
         var car = CarTemplates.Create(recording.Car, position, rotation);
         car.gameObject.name = "GhostCar";
         car.gameObject.AddComponent<UpgradesApplier>(u => u.CarIndex = recording.Car);
-        var ghost = new GameObject("GhostRun").AddComponent<GhostRun>(g => { g.Recording = recording; g.Car = car; });
+        var ghost = new GameObject("GhostRun").AddComponent<GhostRun>(g =>
+        {
+            g.Recording = recording;
+            g.Car = car;
+            g.KeyframeErrors = new float[recording.Keyframes.Count];
+        });
         // Ahead of the assists, which subscribe when they start: the input is in before they read the car.
         car.physicsStepStarting += ghost.OnStep;
         return ghost;
@@ -342,6 +351,7 @@ public class GhostRun : Behaviour
         float err = Vector3.Distance(body.position, s.mPosition);
         float angle = MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(body.rotation, s.mRotation)), 0f, 1f)) * 2f * MathUtil.Rad2Deg;
         MaxError = MathF.Max(MaxError, err);
+        if (_nextKey - 1 < KeyframeErrors.Length) KeyframeErrors[_nextKey - 1] = err;
         if (body.position == s.mPosition && body.rotation == s.mRotation && body.velocity == s.mVelocity && body.angularVelocity == s.mAngularVelocity)
         {
             Exact++;

@@ -36,7 +36,7 @@ public class BestRunTests : RunTestBase
     /// One run of <see cref="Seconds"/> on the arena: the held drift of the payout tests for
     /// <paramref name="driftFor"/> seconds, then the brakes. With a ghost, a scorer watches it.
     /// </summary>
-    Outcome Drive(float driftFor)
+    Outcome Drive(float driftFor, float rewindAt = -1f, float resetAt = -1f)
     {
         GameSetup.RegisterAll();
         Host.LoadScene(Plugins.Scripts.TrackScenes.SceneName(Track));
@@ -82,9 +82,14 @@ public class BestRunTests : RunTestBase
                 Input.SetKey(Key.Space, false);
                 Input.SetKey(Key.DownArrow, true);
             }
+            // Backspace held for a second and a half rewinds; R held for a second puts the car back on the line.
+            Input.SetKey(Key.Backspace, rewindAt >= 0f && t >= rewindAt && t < rewindAt + 1.5f);
+            Input.SetKey(Key.R, resetAt >= 0f && t >= resetAt && t < resetAt + 1f);
             Host.Step();
             t += 1f / 60f;
         }
+        Input.SetKey(Key.Backspace, false);
+        Input.SetKey(Key.R, false);
         LineFollower.ReleaseKeys();
         Input.SetKey(Key.Space, false);
         Input.SetKey(Key.DownArrow, false);
@@ -138,5 +143,30 @@ public class BestRunTests : RunTestBase
         Assert.False(third.Run.SavedBestRun);
         Assert.Equal(bytes, File.ReadAllBytes(FilePath));
         Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_run_with_a_rewind_and_a_reset_is_replayed_through_both()
+    {
+        var first = Drive(driftFor: Seconds, rewindAt: 7f, resetAt: 10.5f);
+        output.WriteLine($"first run: score {first.Score}, {first.Run.Rewind!.Rewinds} rewinds, {first.Run.Reset!.Resets} resets");
+        Assert.Equal(1, first.Run.Rewind.Rewinds);
+        Assert.Equal(1, first.Run.Reset.Resets);
+        Assert.True(first.Run.SavedBestRun, "the run was not kept");
+        var kept = BestRunRecording.Decode(File.ReadAllBytes(FilePath), out var error)!;
+        Assert.True(kept != null, error);
+        // The steps spent rewinding wait; the start, the end of the rewind and the reset are jumps.
+        int held = kept!.Steps.Count(s => s.held);
+        Assert.InRange(held * kept.FixedStep, 1.3f, 1.6f);
+        Assert.Equal(3, kept.Keyframes.Count(k => k.jump));
+
+        Restart();
+        var second = Drive(driftFor: 0f);
+        var g = second.Ghost!;
+        output.WriteLine($"replay: {g.Checked} keyframes checked, largest error {g.MaxError} m; finished {g.Finished}");
+        output.WriteLine(string.Join(" ", kept.Keyframes.Select((k, i) => $"{k.step}{(k.jump ? "J" : "")}:{g.KeyframeErrors[i]:0.0000}")));
+        Assert.False(g.Dropped);
+        Assert.True(g.MaxError < 0.05f, $"the ghost was {g.MaxError} m off its recorded run");
+        Assert.Equal(kept.Steps.Count, g.Step);
     }
 }

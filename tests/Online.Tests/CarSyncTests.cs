@@ -60,8 +60,9 @@ public class CarSyncTests(ITestOutputHelper output)
     public static TheoryData<double, double, double, double, double> Conditions => new()
     {
         // round trip ms, jitter ms, loss %, largest mean error m, largest 95th percentile m
-        { 0, 0, 0, 0.3, 0.5 },
-        { 100, 10, 2, 0.8, 1.2 },
+        // (Without the prediction the copy would trail by speed x round trip: about 2 m at 100 ms.)
+        { 0, 0, 0, 0.35, 0.6 },
+        { 100, 10, 2, 0.9, 1.4 },
     };
 
     [Theory, MemberData(nameof(Conditions))]

@@ -151,6 +151,8 @@ public class DriftRun : Behaviour
     }
 
     bool _lookedForBest;
+    /// <summary>How long hashing the track's geometry took (ms), for the record.</summary>
+    public double TrackHashMilliseconds { get; private set; }
     ulong _carHash, _trackHash;
 
     // A track's run alone, in one of the scene's own cars (the ghost is built from the same template).
@@ -163,6 +165,10 @@ public class DriftRun : Behaviour
         _lookedForBest = true;
         if (!KeepsBestRuns || Vehicle == null) return;
         int car = CarIndex();
+        // Hashed now, in the countdown: the track's geometry is some megabytes, too much for the frame of "GO".
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        _trackHash = BestRunHashes.Track();
+        TrackHashMilliseconds = watch.Elapsed.TotalMilliseconds;
         KeptBest = BestRunRecording.Load(TrackIndex, car);
         Hud?.ShowBest(Math.Max(BestScores.Get(TrackIndex, car), KeptBest?.Score ?? 0));
         if (KeptBest != null)
@@ -177,7 +183,6 @@ public class DriftRun : Behaviour
     {
         if (!KeepsBestRuns || Vehicle == null || Recorder == null) return;
         _carHash = BestRunHashes.Car(Vehicle, CarIndex());
-        _trackHash = BestRunHashes.Track();
         if (KeptBest != null)
         {
             string? why = KeptBest.CarHash != _carHash ? "the car has changed since (tuning, upgrades, wheels)"

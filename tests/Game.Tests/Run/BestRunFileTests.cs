@@ -138,6 +138,38 @@ public class BestRunFileTests : RunTestBase
     }
 }
 
+public class TrackHashTests
+{
+    [Fact]
+    public void The_track_hash_follows_the_static_geometry_and_nothing_that_moves()
+    {
+        using var host = new HeadlessHost();
+        var ground = new GameObject("Ground");
+        ground.AddComponent<MeshCollider>().sharedMesh = PrimitiveMeshes.Plane(100f, 100f, 4, name: "Ground");
+        var wall = new GameObject("Wall");
+        wall.transform.position = new Vector3(10, 1, 0);
+        wall.AddComponent<BoxCollider>().size = new Vector3(1, 2, 30);
+        host.Step();
+        ulong track = BestRunHashes.Track();
+        Assert.Equal(track, BestRunHashes.Track());
+
+        // A car (a body) on the track changes nothing.
+        var crate = new GameObject("Crate");
+        crate.AddComponent<BoxCollider>();
+        crate.AddComponent<Rigidbody>();
+        host.Step();
+        Assert.Equal(track, BestRunHashes.Track());
+
+        // A barrier moved, or a wall grown, is another track.
+        wall.transform.position = new Vector3(10.5f, 1, 0);
+        Assert.NotEqual(track, BestRunHashes.Track());
+        wall.transform.position = new Vector3(10, 1, 0);
+        Assert.Equal(track, BestRunHashes.Track());
+        wall.GetComponent<BoxCollider>()!.size = new Vector3(1, 2, 31);
+        Assert.NotEqual(track, BestRunHashes.Track());
+    }
+}
+
 /// <summary>A kept run of a car that has changed since is dropped at the start, not shown wrong.</summary>
 [Collection(RunsAlone.Name)]
 public class BestRunDropTests : RunTestBase

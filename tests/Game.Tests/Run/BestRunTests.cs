@@ -106,7 +106,7 @@ public class BestRunTests : RunTestBase
     public void The_best_run_comes_back_as_a_ghost_that_drives_it_again_exactly_and_only_a_better_run_replaces_it()
     {
         var first = Drive(driftFor: 6f);
-        output.WriteLine($"first run: score {first.Score}");
+        output.WriteLine($"first run: score {first.Score}; track hashed in {first.Run.TrackHashMilliseconds:0.0} ms");
         Assert.Null(first.Ghost);
         Assert.True(first.Score > 0, "the first run scored nothing");
         Assert.True(first.Run.SavedBestRun);

@@ -135,6 +135,8 @@ public static class Program
         }
         Screen.SetSize(o.Width, o.Height);
         SceneManager.LoadScene(first);
+        // In a window the player's first Play finds the track's code compiled already.
+        if (!o.Headless) Plugins.Scripts.Warmup.Start();
 
         int rc;
         try

@@ -88,6 +88,27 @@ public class CullBench
         return n;
     }
 
+    readonly Vector3[] _facings = new Vector3[Boxes];
+
+    [GlobalSetup(Target = nameof(FacingAway))]
+    public void SetupFacings()
+    {
+        Setup();
+        // A third facing any way (zero), the rest one of the four walls' ways.
+        var ways = new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ };
+        for (int i = 0; i < Boxes; i++) _facings[i] = i % 3 == 0 ? Vector3.Zero : ways[i % 4];
+    }
+
+    /// <summary>The test a piece facing one way passes before it is drawn: its box wholly behind the eye's plane.</summary>
+    [Benchmark]
+    public int FacingAway()
+    {
+        var eye = new Vector3(10, 3, -20);
+        int n = 0;
+        for (int i = 0; i < Boxes; i++) if (!ViewMath.ShowsOnlyBacks(_boxes[i], _facings[i], 0.1f, eye)) n++;
+        return n;
+    }
+
     [Benchmark]
     public int ShadowSquareTest()
     {

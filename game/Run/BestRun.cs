@@ -268,6 +268,8 @@ public class GhostRun : Behaviour
             _fx.ShowSkidmark = false;
             _fx.ShowTireSmoke = false;
         }
+        // No headlights at night: lit lamps are a solid material, and a pool of light would lie under the player's car.
+        root.AddComponent<Plugins.Scripts.Content.Cars.CarLights>(l => l.enabled = false);
         Setters = GhostCarSetter.GhostWholeCar(root);
         _renderers = root.GetComponentsInChildren<Renderer>(includeInactive: true);
         foreach (var r in _renderers) r.enabled = false;

@@ -138,8 +138,25 @@ public class BestRunFileTests : RunTestBase
     }
 }
 
-public class TrackHashTests
+/// <summary>The ghost among the scene's other things: the night's lights, the track's geometry.</summary>
+public class BestRunSceneTests
 {
+    [Fact]
+    public void At_night_the_ghost_lights_no_lamps_while_the_player_does()
+    {
+        using var host = new HeadlessHost();
+        FlowFixture.FlatGround(200f, 20f);
+        var player = CarTemplates.Create(0, new Vector3(0f, 0.3f, 0f), Quaternion.Identity);
+        var ghost = GhostRun.Create(new BestRunRecording { Car = 0, AxleCount = 2, FixedStep = 0.02f }, new Vector3(0f, 0.3f, 0f), Quaternion.Identity);
+        new GameObject("NightDriving").AddComponent<Plugins.Scripts.Content.Cars.NightDriving>();
+        host.Run(2.5f);
+        Assert.Single(GameObject.FindObjectsOfType<MeshRenderer>(), r => r.gameObject.name == Plugins.Scripts.Content.Cars.CarLights.BeamName);
+        var lamps = Kavrel.Utility.findChild(ghost.Car.gameObject, "Headlights", true)!.GetComponent<MeshRenderer>()!;
+        Assert.NotSame(Plugins.Scripts.Content.Cars.CarLights.LampsOn, lamps.sharedMaterial);
+        Assert.True(lamps.sharedMaterial!.isShell);
+        Assert.Same(Plugins.Scripts.Content.Cars.CarLights.LampsOn, Kavrel.Utility.findChild(player.gameObject, "Headlights", true)!.GetComponent<MeshRenderer>()!.sharedMaterial);
+    }
+
     [Fact]
     public void The_track_hash_follows_the_static_geometry_and_nothing_that_moves()
     {

@@ -30,8 +30,8 @@ public class RewindBench
         _car.saveState(ref _state);
         _recorder = new GameObject("BestRunRecorder").AddComponent<Plugins.Scripts.BestRunRecorder>();
 
-        // A minute of the circle recorded and written: the throttle held by a proportional control changes every
-        // step, the worst case for the file (a player's keys change far less often).
+        // A minute of the circle recorded and written: the throttle of a proportional control changes every step,
+        // the steering not at all (a keyboard run on a track, steering ramping in and out, came to ~20 KB a minute).
         _recorder.Begin(_car, 0, 0, 1, 2, 60f);
         for (int i = 0; i < 3000; i++)
         {

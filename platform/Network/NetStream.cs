@@ -6,19 +6,22 @@ namespace Platform;
 /// <summary>Writes one record of an object's update stream: each value carries its type.</summary>
 public sealed class NetStreamWriter
 {
-    internal const byte TFloat = 1, TInt = 2, TBool = 3, TVec3 = 4, TQuat = 5;
     internal readonly WireWriter w = new(Limits.MaxStreamPayload);
     internal void Reset() => w.Reset();
     public int Length => w.Length;
 
-    public void SendNext(float v) => w.U8(TFloat).F32(v);
-    public void SendNext(int v) => w.U8(TInt).I32(v);
-    public void SendNext(bool v) => w.U8(TBool).Bool(v);
-    public void SendNext(Vector3 v) => w.U8(TVec3).Vec3(v);
-    public void SendNext(Quaternion q) => w.U8(TQuat).Quat(q);
+    public void SendNext(float v) => StreamValue.Write(w, v);
+    public void SendNext(int v) => StreamValue.Write(w, v);
+    public void SendNext(bool v) => StreamValue.Write(w, v);
+    public void SendNext(Vector3 v) => StreamValue.Write(w, v);
+    public void SendNext(Quaternion q) => StreamValue.Write(w, q);
 }
 
-/// <summary>Reads one received record in the order it was written; a value of another type, or past the end, reads as false.</summary>
+/// <summary>
+/// Reads one received record in the order it was written; a value of another type, or past the end, reads as false.
+/// Values come as they were sent, except what no simulation should take: NaN and infinities read as false, and so
+/// does a rotation of no length; one far from unit length is normalised.
+/// </summary>
 public sealed class NetStreamReader
 {
     byte[] _data = Array.Empty<byte>();
@@ -27,71 +30,55 @@ public sealed class NetStreamReader
     internal void Reset(byte[] data) { _data = data; _pos = 0; }
     public bool AtEnd => _pos >= _data.Length;
 
-    bool Tag(byte t)
-    {
-        if (_pos >= _data.Length || _data[_pos] != t) return false;
-        _pos++;
-        return true;
-    }
-
-    WireReader At(int size, out bool ok)
-    {
-        ok = _data.Length - _pos >= size;
-        return new WireReader(ok ? _data.AsSpan(_pos, size) : default);
-    }
-
     public bool TryReceive(out float v)
     {
-        v = 0;
         int p = _pos;
-        if (!Tag(NetStreamWriter.TFloat)) return false;
-        var r = At(4, out bool ok);
-        if (!ok || !r.Finite(out v)) { _pos = p; return false; }
-        _pos += 4;
-        return true;
+        if (StreamValue.TryRead(_data, ref p, out v) && float.IsFinite(v)) { _pos = p; return true; }
+        v = 0;
+        return false;
     }
 
     public bool TryReceive(out int v)
     {
-        v = 0;
         int p = _pos;
-        if (!Tag(NetStreamWriter.TInt)) return false;
-        var r = At(4, out bool ok);
-        if (!ok || !r.I32(out v)) { _pos = p; return false; }
-        _pos += 4;
-        return true;
+        if (StreamValue.TryRead(_data, ref p, out v)) { _pos = p; return true; }
+        return false;
     }
 
     public bool TryReceive(out bool v)
     {
-        v = false;
         int p = _pos;
-        if (!Tag(NetStreamWriter.TBool)) return false;
-        var r = At(1, out bool ok);
-        if (!ok || !r.Bool(out v)) { _pos = p; return false; }
-        _pos += 1;
-        return true;
+        if (StreamValue.TryRead(_data, ref p, out v)) { _pos = p; return true; }
+        return false;
     }
 
     public bool TryReceive(out Vector3 v)
     {
-        v = default;
         int p = _pos;
-        if (!Tag(NetStreamWriter.TVec3)) return false;
-        var r = At(12, out bool ok);
-        if (!ok || !r.Vec3(out v)) { _pos = p; return false; }
-        _pos += 12;
-        return true;
+        if (StreamValue.TryRead(_data, ref p, out v) && float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z))
+        {
+            _pos = p;
+            return true;
+        }
+        v = default;
+        return false;
     }
 
     public bool TryReceive(out Quaternion v)
     {
-        v = Quaternion.Identity;
         int p = _pos;
-        if (!Tag(NetStreamWriter.TQuat)) return false;
-        var r = At(16, out bool ok);
-        if (!ok || !r.Quat(out v)) { _pos = p; return false; }
-        _pos += 16;
-        return true;
+        if (StreamValue.TryRead(_data, ref p, out v) && float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) && float.IsFinite(v.W))
+        {
+            float l = v.Length();
+            if (l >= 1e-3f)
+            {
+                // A body's own rotation is unit to float precision and is kept bit for bit; only a stray one is fixed.
+                if (MathF.Abs(l - 1f) > 1e-4f) v = Quaternion.Normalize(v);
+                _pos = p;
+                return true;
+            }
+        }
+        v = Quaternion.Identity;
+        return false;
     }
 }

@@ -449,7 +449,7 @@ public sealed class RoomClient : IDisposable
             foreach (var s in o.GameObject.GetComponents<INetworkStreamed>()) s.OnNetworkWrite(_streamWriter);
         if (_streamWriter.Length == 0 || _streamWriter.Length > Limits.MaxStreamPayload) return;
         o.sendSeq++;
-        Send(Channel.Stream, W(Msg.Stream).I32(o.ViewId).U32(o.sendSeq).Bytes(_streamWriter.w.Span), trigger: false);
+        Send(Channel.Stream, StreamHeader.Write(W(Msg.Stream), o.ViewId, o.sendSeq, _streamWriter.w.Span), trigger: false);
     }
 
     void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
@@ -575,13 +575,13 @@ public sealed class RoomClient : IDisposable
             }
             case Msg.StreamData:
             {
-                if (!r.I32(out int viewId) || !r.I32(out int sender) || !r.U32(out uint seq) || !r.Bytes(out byte[] payload, Limits.MaxStreamPayload))
-                    return false;
+                if (!StreamHeader.TryReadRelay(ref r, out int viewId, out int sender, out uint seq, out var record)) return false;
                 if (!_objects.TryGetValue(viewId, out var o) || o.IsMine || o.OwnerActor != sender) return true;
                 if (o.anyReceived && (int)(seq - o.LastReceivedSeq) <= 0) return true;
                 if (CurrentRoom?.GetPlayer(sender) is not { } from) return true;
                 o.anyReceived = true;
                 o.LastReceivedSeq = seq;
+                byte[] payload = record.ToArray();
                 _streamReader.Reset(payload);
                 o.Read?.Invoke(_streamReader, from);
                 if (o.GameObject != null && !o.GameObject.destroyed)

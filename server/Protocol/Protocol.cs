@@ -83,7 +83,7 @@ public enum CallTarget : byte { All = 0, Others = 1, Master = 2 }
 public static class Limits
 {
     /// <summary>Bumped on every change to the wire form; a client of another version is refused.</summary>
-    public const ushort Version = 1;
+    public const ushort Version = 2;
     public const uint Magic = 0x54465244; // "DRFT"
 
     public const int MaxMessage = 1024;
@@ -168,22 +168,17 @@ public static class Names
 /// </summary>
 public static class CarRecord
 {
-    public const byte TFloat = 1, TInt = 2, TBool = 3, TVec3 = 4, TQuat = 5;
-    public const int Size = 4 * 5 + 5 + 2 + 13 + 17 + 13 + 13;
-
-    /// <summary>The pose of a record laid out exactly as a car's; false for any other record.</summary>
+    /// <summary>The pose of a record laid out exactly as a car's, as sent (not checked for being finite); false for
+    /// any other record.</summary>
     public static bool TryReadPose(ReadOnlySpan<byte> record, out System.Numerics.Vector3 position,
         out System.Numerics.Vector3 velocity, out System.Numerics.Vector3 spin)
     {
         position = velocity = spin = default;
-        if (record.Length != Size) return false;
-        var r = new WireReader(record);
+        int p = 0;
         for (int i = 0; i < 4; i++)
-            if (!Tag(ref r, TFloat) || !r.Finite(out _)) return false;
-        return Tag(ref r, TInt) && r.I32(out _) && Tag(ref r, TBool) && r.Bool(out _)
-            && Tag(ref r, TVec3) && r.Vec3(out position) && Tag(ref r, TQuat) && r.Quat(out _)
-            && Tag(ref r, TVec3) && r.Vec3(out velocity) && Tag(ref r, TVec3) && r.Vec3(out spin) && r.AtEnd;
+            if (!StreamValue.TryRead(record, ref p, out float _)) return false;
+        return StreamValue.TryRead(record, ref p, out int _) && StreamValue.TryRead(record, ref p, out bool _)
+            && StreamValue.TryRead(record, ref p, out position) && StreamValue.TryRead(record, ref p, out System.Numerics.Quaternion _)
+            && StreamValue.TryRead(record, ref p, out velocity) && StreamValue.TryRead(record, ref p, out spin) && p == record.Length;
     }
-
-    static bool Tag(ref WireReader r, byte tag) => r.U8(out byte t) && t == tag;
 }

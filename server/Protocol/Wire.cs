@@ -33,6 +33,13 @@ public sealed class WireWriter
     public WireWriter U32(uint v) { BinaryPrimitives.WriteUInt32LittleEndian(Grow(4), v); return this; }
     public WireWriter F32(float v) { BinaryPrimitives.WriteSingleLittleEndian(Grow(4), v); return this; }
     public WireWriter F64(double v) { BinaryPrimitives.WriteDoubleLittleEndian(Grow(8), v); return this; }
+    /// <summary>Seven bits a byte, low first: a number under 128 in one byte, any 32-bit one in at most five.</summary>
+    public WireWriter VarU32(uint v)
+    {
+        while (v >= 0x80) { U8((byte)(v | 0x80)); v >>= 7; }
+        return U8((byte)v);
+    }
+
     public WireWriter Vec3(Vector3 v) => F32(v.X).F32(v.Y).F32(v.Z);
     public WireWriter Quat(Quaternion q) => F32(q.X).F32(q.Y).F32(q.Z).F32(q.W);
 
@@ -93,6 +100,28 @@ public ref struct WireReader
     public bool U32(out uint v) { v = 0; if (!Take(4, out var s)) return false; v = BinaryPrimitives.ReadUInt32LittleEndian(s); return true; }
     public bool F32(out float v) { v = 0; if (!Take(4, out var s)) return false; v = BinaryPrimitives.ReadSingleLittleEndian(s); return true; }
     public bool F64(out double v) { v = 0; if (!Take(8, out var s)) return false; v = BinaryPrimitives.ReadDoubleLittleEndian(s); return true; }
+
+    /// <summary>A varint of at most five bytes, in its shortest form, that fits 32 bits.</summary>
+    public bool VarU32(out uint v)
+    {
+        v = 0;
+        int p = _pos;
+        for (int shift = 0; shift < 35; shift += 7)
+        {
+            if (!U8(out byte b)) { _pos = p; v = 0; return false; }
+            if (shift == 28 && b > 0x0F) break;
+            v |= (uint)(b & 0x7F) << shift;
+            if (b < 0x80)
+            {
+                // A trailing zero byte would be a second spelling of a shorter number.
+                if (b == 0 && shift > 0) break;
+                return true;
+            }
+        }
+        _pos = p;
+        v = 0;
+        return false;
+    }
 
     /// <summary>A finite float: NaN and infinities are refused, so they never reach a simulation.</summary>
     public bool Finite(out float v) => F32(out v) && float.IsFinite(v);

@@ -373,8 +373,7 @@ public sealed class RoomServer : IDisposable
             }
             case Msg.Stream:
             {
-                if (!r.I32(out int viewId) || !r.U32(out uint seq) || !r.Bytes(out byte[] payload, Limits.MaxStreamPayload) || !r.AtEnd)
-                    return false;
+                if (!StreamHeader.TryRead(ref r, out int viewId, out uint seq, out var payload)) return false;
                 if (c.Room is not { } room || !room.Objects.TryGetValue(viewId, out var o)) return Refuse(c, $"stream of unknown object {viewId}");
                 if (o.Owner != c.Actor) return Refuse(c, $"stream of object {viewId} owned by {o.Owner}");
                 // Older or repeated records are dropped: a replay cannot move an object back.
@@ -393,7 +392,7 @@ public sealed class RoomServer : IDisposable
                 }
                 o.AnyStream = true;
                 o.LastSeq = seq;
-                Broadcast(room, Channel.Stream, W(Msg.StreamData).I32(viewId).I32(c.Actor).U32(seq).Bytes(payload), except: c);
+                Broadcast(room, Channel.Stream, StreamHeader.WriteRelay(W(Msg.StreamData), viewId, c.Actor, seq, payload), except: c);
                 return true;
             }
             case Msg.Call:
@@ -439,6 +438,7 @@ public sealed class RoomServer : IDisposable
     bool PlausiblePose(NetObject o, ReadOnlySpan<byte> record)
     {
         if (!CarRecord.TryReadPose(record, out var pos, out var vel, out var spin)) return true;
+        if (!Finite(pos) || !Finite(vel) || !Finite(spin)) return false;
         if (vel.Length() > _o.MaxCarSpeed || spin.Length() > _o.MaxCarSpin) return false;
         long now = Stopwatch.GetTimestamp();
         double since = (now - o.LastPoseAt) / (double)Stopwatch.Frequency;
@@ -643,6 +643,8 @@ public sealed class RoomServer : IDisposable
     // ---- Sending ----
 
     WireWriter W(Msg m) { _w.Reset(); return _w.U8((byte)m); }
+
+    static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     void Send(Client c, byte channel, WireWriter w, DeliveryMethod? method = null)
     {

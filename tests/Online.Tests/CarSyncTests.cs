@@ -230,7 +230,7 @@ public class CarSyncTests(ITestOutputHelper output)
         }
         uint seq = 1_000;
         void Stream(NetworkObject o, Vector3 pos, Vector3 vel) =>
-            eve.SendRaw(Channel.Stream, new WireWriter().U8((byte)Msg.Stream).I32(o.ViewId).U32(++seq).Bytes(Record(pos, vel)).ToArray(),
+            eve.SendRaw(Channel.Stream, StreamHeader.Write(new WireWriter().U8((byte)Msg.Stream), o.ViewId, ++seq, Record(pos, vel)).ToArray(),
                 LiteNetLib.DeliveryMethod.Sequenced);
 
         // Records for Ann's car, and her own car thrown onto Bob's: none of it moves a car on Bob's game.
@@ -280,9 +280,9 @@ public class CarSyncTests(ITestOutputHelper output)
         double records = (bob.CopyOf(ann)!.RecordsRead - read0) / s;
         output.WriteLine($"one car: {up:0} B/s up from its owner, {down:0} B/s down to the other player, {records:0.0} records/s");
         Assert.InRange(records, Limits.DefaultSendRate * 0.8, Limits.DefaultSendRate * 1.2);
-        // A record is 83 bytes; with the message, the transport's and UDP's headers, a datagram of about 126, and the
-        // pings and acknowledgements on top: about 132 bytes up for each record sent.
-        Assert.True(up / records < 140, $"{up / records:0} bytes up a record ({up:0} B/s)");
+        // A driving keyboard record is 63 bytes; with the message's 4, the transport's 4 and UDP's 28, a datagram of 99,
+        // and the pings on top: about 104 bytes up for each record sent.
+        Assert.True(up / records < 112, $"{up / records:0} bytes up a record ({up:0} B/s)");
     }
 
     [Fact]

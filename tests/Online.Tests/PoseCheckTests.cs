@@ -64,6 +64,8 @@ public class PoseCheckTests
         Assert.False(s.Send(new Vector3(0, 0, 400), fwd), "a teleport while driving");
         Assert.False(s.Send(new Vector3(0, 0, 2), new Vector3(0, 0, 1000)), "a speed no car has");
         Assert.False(s.Send(new Vector3(0, 0, 2), fwd, new Vector3(0, 500, 0)), "a spin no car has");
+        Assert.False(s.Send(new Vector3(float.NaN, 0, 2), fwd), "a position that is not a number");
+        Assert.False(s.Send(new Vector3(0, 0, 2), new Vector3(0, 0, float.PositiveInfinity)), "an endless speed");
         // The car goes on from the last pose that got through.
         Assert.True(s.Send(new Vector3(0, 0, 2), fwd));
         // Back on the road: a reset stands the car still, and a jump at rest gets through, once a hold apart.

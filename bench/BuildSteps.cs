@@ -6,50 +6,75 @@ namespace Bench;
 
 /// <summary>
 /// `dotnet run -c Release --project bench -- --build-steps [runs]`: every track scene built one step a frame
-/// through the engine's own loader, each frame timed (the step, and the frame the scene wakes in), then the
-/// frames up to five seconds after. Prints the slowest step of each kind per track, and the wake frame.
+/// through the engine's own loader, each frame timed (the steps, and the frame the scene wakes in), then five
+/// seconds of frames after. One build of the first track goes first, unmeasured, so the code is compiled; the
+/// figures are medians over the runs (the machine is shared), with the slowest steps by their progress.
 /// </summary>
 static class BuildSteps
 {
     public static void Run(int runs)
     {
         Log.ConsoleEnabled = false;
+        Build(0, out _, out _, out _, out _);
         for (int track = 0; track < 5; track++)
         {
-            var worst = new SortedDictionary<string, double>();
-            double wake = 0, after = 0;
+            var slowest = new List<double>();
+            var wakes = new List<double>();
+            var afters = new List<double>();
+            var byStep = new Dictionary<string, List<double>>();
             int steps = 0;
             for (int run = 0; run < runs; run++)
             {
-                using var host = new HeadlessHost(Path.Combine(Path.GetTempPath(), "drift-build-steps"));
-                GameSetup.RegisterAll();
-                host.Step(0.02f);
-                var op = SceneManager.LoadSceneAsync(TrackScenes.SceneName(track));
-                var sw = new Stopwatch();
-                steps = 0;
-                while (!op.isDone)
+                steps = Build(track, out var perStep, out double wake, out double after, out double worst);
+                slowest.Add(worst);
+                wakes.Add(wake);
+                afters.Add(after);
+                foreach (var (k, v) in perStep)
                 {
-                    sw.Restart();
-                    host.Step(0.02f);
-                    double ms = sw.Elapsed.TotalMilliseconds;
-                    string label = op.isDone ? "wake" : "p=" + op.progress.ToString("0.0000");
-                    if (op.isDone) wake = Math.Max(wake, ms);
-                    else
-                    {
-                        steps++;
-                        worst[label] = Math.Max(worst.GetValueOrDefault(label), ms);
-                    }
-                }
-                for (int i = 0; i < 250; i++)
-                {
-                    sw.Restart();
-                    host.Step(0.02f);
-                    after = Math.Max(after, sw.Elapsed.TotalMilliseconds);
+                    if (!byStep.TryGetValue(k, out var l)) byStep[k] = l = new List<double>();
+                    l.Add(v);
                 }
             }
-            Console.WriteLine($"track {track + 1}: {steps} steps, slowest {worst.Values.Max():0.0} ms, wake frame {wake:0.0} ms, next 5 s max frame {after:0.0} ms");
-            foreach (var (k, v) in worst.OrderByDescending(p => p.Value).Take(12))
-                Console.WriteLine($"    {v,7:0.0} ms  {k}");
+            Console.WriteLine($"track {track + 1}: {steps} steps, slowest step {Median(slowest):0.0} ms, wake frame {Median(wakes):0.0} ms, " +
+                $"longest frame of the next 5 s {Median(afters):0.0} ms (medians of {runs} runs)");
+            foreach (var (k, v) in byStep.Select(p => (p.Key, Median(p.Value))).OrderByDescending(p => p.Item2).Take(5))
+                Console.WriteLine($"    {v,7:0.0} ms  step ending at {k}");
         }
+    }
+
+    static double Median(List<double> v)
+    {
+        var s = v.OrderBy(x => x).ToList();
+        return s.Count == 0 ? 0 : s[s.Count / 2];
+    }
+
+    static int Build(int track, out Dictionary<string, double> perStep, out double wake, out double after, out double worst)
+    {
+        perStep = new Dictionary<string, double>();
+        wake = after = worst = 0;
+        using var host = new HeadlessHost(Path.Combine(Path.GetTempPath(), "drift-build-steps"));
+        GameSetup.RegisterAll();
+        host.Step(0.02f);
+        var op = SceneManager.LoadSceneAsync(TrackScenes.SceneName(track));
+        var sw = new Stopwatch();
+        int steps = 0;
+        while (!op.isDone)
+        {
+            sw.Restart();
+            host.Step(0.02f);
+            double ms = sw.Elapsed.TotalMilliseconds;
+            if (op.isDone) { wake = ms; break; }
+            steps++;
+            worst = Math.Max(worst, ms);
+            string label = op.progress.ToString("0.000");
+            perStep[label] = Math.Max(perStep.GetValueOrDefault(label), ms);
+        }
+        for (int i = 0; i < 250; i++)
+        {
+            sw.Restart();
+            host.Step(0.02f);
+            after = Math.Max(after, sw.Elapsed.TotalMilliseconds);
+        }
+        return steps;
     }
 }

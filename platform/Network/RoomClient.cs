@@ -417,12 +417,15 @@ public sealed class RoomClient : IDisposable
         if (_outHeld.Count > 0 || _inHeld.Count > 0) ReleaseHeld();
         double now = Now();
         if (State == ClientState.WaitingToReconnect && _wantConnection && now >= _retryAt) StartConnect();
-        if (IsConnected && now >= _nextPing)
+        bool sendDue = InRoom && now >= _nextSend;
+        // In a room a ping waits for the next send (one send interval at most) and travels in the records' datagram:
+        // a datagram of its own would cost 28 bytes of UDP/IP for 9 of ping.
+        if (IsConnected && now >= _nextPing && (!InRoom || sendDue))
         {
             _nextPing = now + Settings.PingInterval;
             Send(Channel.Control, W(Msg.Ping).F64(now), DeliveryMethod.Unreliable, trigger: false);
         }
-        if (InRoom && now >= _nextSend)
+        if (sendDue)
         {
             _nextSend = Math.Max(now, _nextSend + 1.0 / Settings.SendRate);
             foreach (var o in _objects.Values)

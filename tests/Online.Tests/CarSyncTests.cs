@@ -271,18 +271,21 @@ public class CarSyncTests(ITestOutputHelper output)
         SyncRun.Frames(_ => false, 30, new[] { ann, bob });
         // On the wire: the transport's bytes (its own headers included) and 28 bytes of IPv4 and UDP per datagram.
         long Wire(RoomClient c, bool up) => up ? c.BytesSent + 28 * c.PacketsSent : c.BytesReceived + 28 * c.PacketsReceived;
-        long up0 = Wire(ann.Client, true), down0 = Wire(bob.Client, false);
+        long up0 = Wire(ann.Client, true), down0 = Wire(bob.Client, false), packets0 = ann.Client.PacketsSent;
         int read0 = bob.CopyOf(ann)!.RecordsRead;
         var sw = System.Diagnostics.Stopwatch.StartNew();
         SyncRun.Frames(_ => false, 180, new[] { ann, bob });
         double s = sw.Elapsed.TotalSeconds;
         double up = (Wire(ann.Client, true) - up0) / s, down = (Wire(bob.Client, false) - down0) / s;
-        double records = (bob.CopyOf(ann)!.RecordsRead - read0) / s;
-        output.WriteLine($"one car: {up:0} B/s up from its owner, {down:0} B/s down to the other player, {records:0.0} records/s");
+        double records = (bob.CopyOf(ann)!.RecordsRead - read0) / s, packets = (ann.Client.PacketsSent - packets0) / s;
+        output.WriteLine($"one car: {up:0} B/s up from its owner, {down:0} B/s down to the other player, {records:0.0} records/s, {packets:0.0} datagrams/s up");
         Assert.InRange(records, Limits.DefaultSendRate * 0.8, Limits.DefaultSendRate * 1.2);
         // A driving keyboard record is 63 bytes; with the message's 4, the transport's 4 and UDP's 28, a datagram of 99,
         // and the pings on top: about 104 bytes up for each record sent.
         Assert.True(up / records < 112, $"{up / records:0} bytes up a record ({up:0} B/s)");
+        // The game's two pings a second ride in the records' datagrams; only the transport's own ping and its answer
+        // to the server's (one each a second) go on their own.
+        Assert.True(packets - records < 3, $"{packets - records:0.0} datagrams a second beside the records");
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public class QueryTests
             case "sphere": return go.AddComponent<SphereCollider>(s => s.radius = 1);
             case "capsule": return go.AddComponent<CapsuleCollider>(c => { c.radius = 0.5f; c.height = 3; });
             case "mesh":
-                // Off the grid's vertices and diagonals: a ray exactly along a shared edge may slip through.
+                // Off the grid's vertices and diagonals (those have a test of their own).
                 go.transform.position = new Vector3(0.4f, 0, 0.3f);
                 return go.AddComponent<MeshCollider>(m => m.sharedMesh = Scene.GridMesh(4, 2));
             default:
@@ -56,6 +56,26 @@ public class QueryTests
         Assert.False(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, rayDistance - 0.1f));
         Assert.False(Physics.Raycast(new Vector3(0, 10, 0), Vector3.UnitY, 100));
         Assert.Empty(Physics.SphereCastAll(new Vector3(0, 10, 0), 0.25f, -Vector3.UnitY, rayDistance - 0.5f));
+    }
+
+    [Theory]
+    // On a 1 m grid: a vertex shared by six triangles, a grid line, a cell's diagonal, and off every edge.
+    [InlineData(2f, 2f)]
+    [InlineData(0f, 0f)]
+    [InlineData(1.37f, 3f)]
+    [InlineData(-3f, -0.61f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0.31f, 0.77f)]
+    public void ARayDownAnEdgeOrThroughAVertexOfAMeshStillHitsIt(float x, float z)
+    {
+        using var host = new HeadlessHost();
+        Scene.MeshGround(0, 10, 1f);
+        Assert.True(Physics.Raycast(new Vector3(x, 5, z), -Vector3.UnitY, out var hit, 20));
+        Assert.Equal(5f, hit.distance, 4);
+        AssertNear(Vector3.UnitY, hit.normal, 1e-4f);
+        Assert.Single(Physics.RaycastAll(new Vector3(x, 5, z), -Vector3.UnitY, 20).Select(h => h.collider).Distinct());
+        // One-sided as before: from below, nothing.
+        Assert.False(Physics.Raycast(new Vector3(x, -5, z), Vector3.UnitY, 20));
     }
 
     [Fact]

@@ -43,7 +43,11 @@ public sealed class DebugGuiLayer
 /// <summary>Look of the debug windows: compact, dark, readable.</summary>
 public static class DebugGuiStyle
 {
-    public static float fontSize = 13f;
+    sealed class State { public float fontSize = 13f; }
+
+    /// <summary>Text size; windows set it for a few lines and put it back, so it is kept per engine: another game
+    /// drawing on another thread at the same moment (tests, the warm-up) must not see it.</summary>
+    public static float fontSize { get => EngineContext.Current.Get<State>().fontSize; set => EngineContext.Current.Get<State>().fontSize = value; }
     public static float lineHeight = 20f;
     public static float padding = 6f;
     public static float spacing = 3f;

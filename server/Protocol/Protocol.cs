@@ -10,7 +10,9 @@ public static class Channel
 
     public static DeliveryMethod Delivery(byte channel) => channel switch
     {
-        Stream => DeliveryMethod.Sequenced,
+        // Records carry their own sequence, and the server and clients drop older ones: the transport's sequenced
+        // header (4 bytes, against 1) would only say it again.
+        Stream => DeliveryMethod.Unreliable,
         _ => DeliveryMethod.ReliableOrdered,
     };
 }
@@ -83,7 +85,7 @@ public enum CallTarget : byte { All = 0, Others = 1, Master = 2 }
 public static class Limits
 {
     /// <summary>Bumped on every change to the wire form; a client of another version is refused.</summary>
-    public const ushort Version = 2;
+    public const ushort Version = 3;
     public const uint Magic = 0x54465244; // "DRFT"
 
     public const int MaxMessage = 1024;
@@ -108,9 +110,10 @@ public static class Limits
 
     /// <summary>Default rate at which a client sends each of its objects' streams, per second.</summary>
     /// <remarks>
-    /// 20: a car costs about 2.06 KB/s up at 20 (a 99-byte datagram a record). Fewer records do not get a car under
-    /// 1 KB/s without its copy falling behind: at 10 a second it is still about 1.07 KB/s, and at a 100 ms round trip
-    /// with 2 % loss the copy's 95th-percentile error grows from 0.74 m to 1.11 m at 49 km/h (0.93 m at 12, 0.86 m at 15).
+    /// 20: a car costs about 2.0 KB/s up at 20 (a 96-byte datagram a record, the pings riding along). Fewer records
+    /// do not get a car under 1 KB/s without its copy falling behind: at 10 a second it is still about 1.03 KB/s, and at
+    /// a 100 ms round trip with 2 % loss the copy's 95th-percentile error grows from about 0.8 m to about 1 m at 49 km/h,
+    /// its worst to 1.45 m (12 a second: 1.22 KB/s, 0.97 m; 15: 1.5 KB/s, 0.82 m).
     /// </remarks>
     public const int DefaultSendRate = 20;
 }

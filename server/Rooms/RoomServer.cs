@@ -211,13 +211,15 @@ public sealed class RoomServer : IDisposable
         var r = new WireReader(data);
         r.U8(out byte type);
         var msg = (Msg)type;
-        if (!ChannelOf(msg, out byte expected, out bool unreliableOk) || channel != expected
-            || (method != Channel.Delivery(channel) && !(unreliableOk && method == DeliveryMethod.Unreliable)))
+        // An unreliable datagram carries no channel: the transport hands it over on channel 0.
+        bool unreliable = method == DeliveryMethod.Unreliable;
+        if (!ChannelOf(msg, out byte expected, out bool unreliableOk) || !(channel == expected || (unreliable && unreliableOk && channel == 0))
+            || (method != Channel.Delivery(expected) && !(unreliableOk && unreliable)))
         {
             Bad(c, $"message {type} on channel {channel} ({method})");
             return;
         }
-        bool allowed = channel switch
+        bool allowed = expected switch
         {
             Channel.Stream => c.Stream.Take(1, now),
             Channel.Call => c.Call.Take(1, now),
@@ -269,7 +271,7 @@ public sealed class RoomServer : IDisposable
             case Msg.Ping: unreliableOk = true; return true;
             case Msg.JoinRandom or Msg.CreateRoom or Msg.JoinRoom or Msg.LeaveRoom or Msg.SetPlayerProps
                 or Msg.SetRoomFlags or Msg.Instantiate or Msg.Destroy: return true;
-            case Msg.Stream: channel = Channel.Stream; return true;
+            case Msg.Stream: channel = Channel.Stream; unreliableOk = true; return true;
             case Msg.Call: channel = Channel.Call; return true;
             case Msg.LoadScene: channel = Channel.Scene; return true;
             default: return false;

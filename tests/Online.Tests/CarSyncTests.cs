@@ -231,7 +231,7 @@ public class CarSyncTests(ITestOutputHelper output)
         uint seq = 1_000;
         void Stream(NetworkObject o, Vector3 pos, Vector3 vel) =>
             eve.SendRaw(Channel.Stream, StreamHeader.Write(new WireWriter().U8((byte)Msg.Stream), o.ViewId, ++seq, Record(pos, vel)).ToArray(),
-                LiteNetLib.DeliveryMethod.Sequenced);
+                LiteNetLib.DeliveryMethod.Unreliable);
 
         // Records for Ann's car, and her own car thrown onto Bob's: none of it moves a car on Bob's game.
         var bobPos = PositionOf(bob);
@@ -280,9 +280,9 @@ public class CarSyncTests(ITestOutputHelper output)
         double records = (bob.CopyOf(ann)!.RecordsRead - read0) / s, packets = (ann.Client.PacketsSent - packets0) / s;
         output.WriteLine($"one car: {up:0} B/s up from its owner, {down:0} B/s down to the other player, {records:0.0} records/s, {packets:0.0} datagrams/s up");
         Assert.InRange(records, Limits.DefaultSendRate * 0.8, Limits.DefaultSendRate * 1.2);
-        // A driving keyboard record is 63 bytes; with the message's 4, the transport's 4 and UDP's 28, a datagram of 99,
-        // and the pings on top: about 104 bytes up for each record sent.
-        Assert.True(up / records < 112, $"{up / records:0} bytes up a record ({up:0} B/s)");
+        // A driving keyboard record is 63 bytes; with the message's 4, the transport's 1 and UDP's 28, a datagram of 96,
+        // and the pings on top: about 100 bytes up for each record sent.
+        Assert.True(up / records < 108, $"{up / records:0} bytes up a record ({up:0} B/s)");
         // The game's two pings a second ride in the records' datagrams; only the transport's own ping and its answer
         // to the server's (one each a second) go on their own.
         Assert.True(packets - records < 3, $"{packets - records:0.0} datagrams a second beside the records");

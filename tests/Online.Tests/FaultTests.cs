@@ -78,13 +78,13 @@ public class FaultTests(ITestOutputHelper output)
             "garbage" => (ctl.Control, ctl.ReliableOrdered, Garbage(40)),
             "unknown type" => (ctl.Control, ctl.ReliableOrdered, new byte[] { 200, 1, 2, 3 }),
             "server message" => (ctl.Control, ctl.ReliableOrdered, M(Msg.Joined, w => w.Str("x"))),
-            "truncated" => (Channel.Stream, DeliveryMethod.Sequenced, M(Msg.Stream, w => w.VarU32((uint)s.AnnCar.ViewId).U8(0x80))),
+            "truncated" => (Channel.Stream, DeliveryMethod.Unreliable, M(Msg.Stream, w => w.VarU32((uint)s.AnnCar.ViewId).U8(0x80))),
             "trailing bytes" => (ctl.Control, ctl.ReliableOrdered, M(Msg.LeaveRoom, w => w.U8(0))),
             "oversized" => (ctl.Control, ctl.ReliableOrdered, M(Msg.Instantiate, w => w.Str("Car").Raw(Garbage(4000)))),
             "wrong channel" => (ctl.Control, ctl.ReliableOrdered, M(Msg.LoadScene, w => w.Str("Tracks_01_New"))),
             "not a number" => (ctl.Control, ctl.ReliableOrdered, M(Msg.Instantiate, w => w.Str("Car").F32(float.NaN).F32(0).F32(0).Quat(Quaternion.Identity).U16(0))),
             "bad text" => (ctl.Control, ctl.ReliableOrdered, M(Msg.JoinRoom, w => w.U8(3).Raw(new byte[] { 0xC3, 0x28, 0x41 }).U8(0))),
-            "stream of another's object" => (Channel.Stream, DeliveryMethod.Sequenced, M(Msg.Stream, w => StreamHeader.Write(w, s.AnnCar.ViewId, 1_000_000, new byte[] { StreamValue.Float, 0, 0, 0x80, 0x7f }))),
+            "stream of another's object" => (Channel.Stream, DeliveryMethod.Unreliable, M(Msg.Stream, w => StreamHeader.Write(w, s.AnnCar.ViewId, 1_000_000, new byte[] { StreamValue.Float, 0, 0, 0x80, 0x7f }))),
             "properties of another player" => (ctl.Control, ctl.ReliableOrdered, M(Msg.SetPlayerProps, w => { w.I32(annActor); new Props().Set("Car", 666).Write(w); })),
             "destroy another's object" => (ctl.Control, ctl.ReliableOrdered, M(Msg.Destroy, w => w.I32(s.AnnCar.ViewId))),
             "scene load by a non-master" => (Channel.Scene, DeliveryMethod.ReliableOrdered, M(Msg.LoadScene, w => w.Str("Tracks_09_New"))),
@@ -119,7 +119,7 @@ public class FaultTests(ITestOutputHelper output)
         // Each on its own turn, so that the transport cannot fold them.
         foreach (var (seq, v) in new[] { (10u, 1f), (10u, 2f), (9u, 3f), (11u, 4f), (5u, 5f) })
         {
-            s.Eve.SendRaw(Channel.Stream, Rec(seq, v), DeliveryMethod.Sequenced);
+            s.Eve.SendRaw(Channel.Stream, Rec(seq, v), DeliveryMethod.Unreliable);
             s.H.Settle(0.03);
         }
         Assert.True(s.H.Until(() => got.Count >= 2, 2));

@@ -275,6 +275,15 @@ public class NetworkSync : Behaviour, INetworkStreamed, INetworkBound, INetworkI
         Vehicle.reset(position, Quat.Euler(0f, yaw, 0f));
     }
 
+    sealed class Live { public readonly List<NetworkSync> cars = new(); }
+
+    /// <summary>This engine's enabled online cars, so per-frame code need not search the scene for them.</summary>
+    public static IReadOnlyList<NetworkSync> All => EngineContext.Current.Get<Live>().cars;
+
+    protected override void OnEnable() => EngineContext.Current.Get<Live>().cars.Add(this);
+
+    protected override void OnDisable() => EngineContext.Current.Get<Live>().cars.Remove(this);
+
     protected override void OnDestroy()
     {
         if (OwnerPlayer != null && ReferenceEquals(OwnerPlayer.TagObject, this)) OwnerPlayer.TagObject = null;

@@ -139,7 +139,7 @@ public class OnlineRace : Behaviour
     {
         _run ??= FindObjectOfType<DriftRun>();
         bool hold = _run != null && (!_run.Released || _run.Ended);
-        foreach (var sync in FindObjectsOfType<NetworkSync>())
+        foreach (var sync in NetworkSync.All)
         {
             if (sync.IsMine || sync.Vehicle?.getStandardInput() is not { } si) continue;
             if (si.mStartGridMode != hold) si.setStartGridMode(hold);

@@ -52,7 +52,7 @@ public class OnlineGhosts : Behaviour
             _own = own;
             SetColliderLayer(own.gameObject, OwnCarLayer);
         }
-        foreach (var sync in FindObjectsOfType<NetworkSync>())
+        foreach (var sync in NetworkSync.All)
         {
             if (sync.IsMine || sync.Vehicle is not { destroyed: false } v || ReferenceEquals(v, _own)) continue;
             if (_ghosted.Add(v.gameObject)) MakeGhost(v.gameObject);

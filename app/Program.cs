@@ -22,6 +22,7 @@ public static class Program
         var mute = new Option<bool>("--mute") { Description = "Do not open the audio device" };
         var profile = new Option<bool>("--profile") { Description = "Time each render pass and print a table at exit" };
         var noBatching = new Option<bool>("--no-batching") { Description = "Draw every renderer with its own call (to compare with batched drawing)" };
+        var noFlush = new Option<bool>("--no-flush") { Description = "Hand the frame to the rasteriser only at the end (to compare with flushing pass by pass)" };
         var accountsUrl = new Option<string?>("--accounts-url") { Description = "Address of the account service, e.g. https://accounts.example.com (default: DRIFT_ACCOUNTS_URL, else one started inside the game on 127.0.0.1)" };
         var server = new Option<string?>("--server") { Description = "Room server for online play, HOST or HOST:PORT (default: DRIFT_SERVER, else one started inside the game on 127.0.0.1)" };
         var netSim = new Option<string?>("--net-sim") { Description = "Debug option: play online over a poorer connection, ROUNDTRIP_MS[,JITTER_MS[,LOSS_PERCENT]], e.g. 100,10,2 (default: DRIFT_NET_SIM)" };
@@ -29,17 +30,17 @@ public static class Program
 
         var root = new RootCommand("Drift: a car-drifting game")
         {
-            dataDir, scene, width, height, fullscreen, frames, screenshot, headless, frameStats, quality, mute, profile, noBatching, matchSeconds, accountsUrl, server, netSim,
+            dataDir, scene, width, height, fullscreen, frames, screenshot, headless, frameStats, quality, mute, profile, noBatching, noFlush, matchSeconds, accountsUrl, server, netSim,
         };
         root.SetAction(r => Run(new RunOptions(
             r.GetValue(dataDir), r.GetValue(scene), r.GetValue(width), r.GetValue(height), r.GetValue(fullscreen),
             r.GetResult(width) is { Implicit: false } || r.GetResult(height) is { Implicit: false },
-            r.GetValue(frames), r.GetValue(screenshot), r.GetValue(headless), r.GetValue(frameStats), r.GetValue(quality), r.GetValue(mute), r.GetValue(profile), r.GetValue(noBatching), r.GetValue(matchSeconds), r.GetValue(accountsUrl), r.GetValue(server), r.GetValue(netSim))));
+            r.GetValue(frames), r.GetValue(screenshot), r.GetValue(headless), r.GetValue(frameStats), r.GetValue(quality), r.GetValue(mute), r.GetValue(profile), r.GetValue(noBatching), r.GetValue(noFlush), r.GetValue(matchSeconds), r.GetValue(accountsUrl), r.GetValue(server), r.GetValue(netSim))));
         return root.Parse(args).Invoke();
     }
 
     sealed record RunOptions(string? DataDir, string? Scene, int Width, int Height, bool Fullscreen, bool SizeGiven, int Frames,
-        string? Screenshot, bool Headless, bool FrameStats, string? Quality, bool Mute, bool Profile, bool NoBatching, float MatchSeconds, string? AccountsUrl, string? Server, string? NetSim);
+        string? Screenshot, bool Headless, bool FrameStats, string? Quality, bool Mute, bool Profile, bool NoBatching, bool NoFlush, float MatchSeconds, string? AccountsUrl, string? Server, string? NetSim);
 
     static int Run(RunOptions o)
     {
@@ -103,7 +104,7 @@ public static class Program
             // Full screen without a size asked for draws at the display's own size.
             Width = o.Fullscreen && !o.SizeGiven ? 0 : o.Width, Height = o.Fullscreen && !o.SizeGiven ? 0 : o.Height,
             Fullscreen = o.Fullscreen, Frames = o.Frames,
-            ScreenshotPath = o.Screenshot, FrameStats = o.FrameStats, Audio = !o.Mute, Profile = o.Profile, Batching = !o.NoBatching,
+            ScreenshotPath = o.Screenshot, FrameStats = o.FrameStats, Audio = !o.Mute, Profile = o.Profile, Batching = !o.NoBatching, FlushPasses = !o.NoFlush,
         }, hostOptions);
         // Scripts that drive the window to a screen first (bench/decal-screen-frames.sh) leave the frames before it out.
         if (int.TryParse(Environment.GetEnvironmentVariable("DRIFT_FRAME_STATS_SKIP"), out int skip) && skip > 0) host.FrameStats.skipFrames = skip;

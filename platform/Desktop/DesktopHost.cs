@@ -50,6 +50,7 @@ public sealed record DesktopOptions
     public bool Profile { get; init; }
     /// <summary>Bake small meshes into shared batches (off: one draw call per renderer, for comparisons).</summary>
     public bool Batching { get; init; } = true;
+    public bool FlushPasses { get; init; } = true;
 }
 
 /// <summary>The desktop window: runs the engine's frame loop against the window clock, draws and plays it.</summary>
@@ -107,7 +108,7 @@ public sealed class DesktopHost : EngineHost
         Clipboard.getText = () => Raylib.GetClipboardText_();
         Clipboard.setText = s => Raylib.SetClipboardText(s);
         _audio.Start(_o.Audio);
-        _renderer = new SceneRenderer { batching = _o.Batching };
+        _renderer = new SceneRenderer { batching = _o.Batching, flushPasses = _o.FlushPasses };
         CurrentRenderer = _renderer;
         CreatePainters();
         _profiler = _o.Profile ? new FrameProfiler() : null;

@@ -72,6 +72,7 @@ sealed unsafe class OpaquePass : IDisposable
     readonly Dictionary<(PCamera, PMaterial, bool), BatchSet> _batches = new();
     readonly List<(PCamera, PMaterial, bool)> _deadBatches = new();
     int _frame;
+    int _nextFlush;
     int _pass;
     LitProgram? _current;
     // This camera pass's shared uniforms.
@@ -86,6 +87,8 @@ sealed unsafe class OpaquePass : IDisposable
     public int rebakedVertices { get; private set; }
     /// <summary>Set false to draw every renderer with its own call.</summary>
     public bool batching = true;
+    /// <summary>The opaque queue is flushed to the rasteriser after about this many triangles (0: only at the end); see <see cref="GlDraw.Flush"/>.</summary>
+    public int flushTriangles = 6000;
 
     /// <summary>Compiles the first lit variant (and says whether the lit shader works, with the depth shader).</summary>
     public bool Init(bool depthShaderOk)
@@ -248,11 +251,13 @@ sealed unsafe class OpaquePass : IDisposable
         }
         _opaque.Sort(static (a, b) => OpaqueDrawKey.Compare(a.key, b.key));
         int n = _opaque.Count;
+        _nextFlush = GlDraw.trianglesDrawn + flushTriangles;
         for (int i = 0; i < n;)
         {
             var it = _opaque[i];
             int j = i + 1;
             while (j < n && OpaqueDrawKey.SameBatch(it.key, _opaque[j].key)) j++;
+            if (flushTriangles > 0 && GlDraw.trianglesDrawn >= _nextFlush) { EndLit(); GlDraw.Flush(); _nextFlush = GlDraw.trianglesDrawn + flushTriangles; }
             if (j - i < 2) { DrawPart(it); i = j; continue; }
             var key = (cam, it.m, it.key.receiveShadows);
             if (!_batches.TryGetValue(key, out var set)) _batches[key] = set = new BatchSet(positionsOnly: false);

@@ -32,6 +32,13 @@ public sealed class SceneRenderer : IDisposable
     public int trianglesDrawn => GlDraw.trianglesDrawn;
     /// <summary>Set false to draw every renderer with its own call (for comparisons).</summary>
     public bool batching = true;
+    /// <summary>Hand each pass to the rasteriser as it ends, and the opaque one every few thousand triangles (<see cref="GlDraw.Flush"/>); false for comparisons.</summary>
+    public bool flushPasses
+    {
+        get => _flushPasses;
+        set { _flushPasses = value; _opaque.flushTriangles = value ? 6000 : 0; }
+    }
+    bool _flushPasses = true;
     public bool shadersAvailable => _shadersOk;
     /// <summary>Half the side of the square the shadow map covers, in metres around the camera's view.</summary>
     public float shadowDistance = 45f;
@@ -180,6 +187,7 @@ public sealed class SceneRenderer : IDisposable
 
         _opaque.BeginCamera(cam, sun, view * proj, _shadow, shadows);
         _opaque.DrawOpaque(cam);
+        if (flushPasses) GlDraw.Flush();
         // What the CPU spent issuing the pass, then the wait for its pixels.
         prof?.Mark(FrameProfiler.OpaqueSubmit, sync: false);
         prof?.Mark(FrameProfiler.Opaque);
@@ -193,6 +201,8 @@ public sealed class SceneRenderer : IDisposable
         _immediate.DrawParticles(cam);
         prof?.Mark(FrameProfiler.Particles);
         _opaque.DrawTransparent();
+        // The overlays' setup then overlaps the 3D picture's last pixels.
+        if (flushPasses) GlDraw.Flush();
         prof?.Mark(FrameProfiler.Transparent);
 
         Rlgl.DrawRenderBatchActive();

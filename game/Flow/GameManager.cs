@@ -130,7 +130,7 @@ public class GameManager : Behaviour
 
     protected override void Update()
     {
-        if (isMainMenu || LoadingScreen.Busy) return;
+        if (isMainMenu || LoadingScreen.Covering) return;
         if (PlayerVehicle is { destroyed: false, mTelemetry: { } t }) t.Show = DebugGui.visible;
         // Desktop players pause and resume with Escape (or the pad's Start, bound to "Cancel"). A menu that is up
         // (the pause panel itself, the results, a message) answers Escape itself, and nothing pauses underneath it.

@@ -6,7 +6,9 @@ namespace Plugins.Scripts;
 
 /// <summary>
 /// A full-screen loading view over the current scene while the next one builds in steps: title, picture and a
-/// progress bar. It lives in the old scene, so it goes away with it the moment the new scene is ready.
+/// progress bar. It outlives the old scene and stays over the new one for its first frames, which upload every mesh
+/// and texture and compile the drawing code for each new kind of surface (60-125 ms each under a software
+/// rasteriser); it lifts once a frame runs at speed, so the first frame the player sees is an ordinary one.
 /// Element names: "LoadingScreen", "LoadingTitle", "LoadingSubtitle", "LoadingPicture", "LoadingBar", "LoadingFill",
 /// "LoadingPercent".
 /// </summary>
@@ -31,8 +33,18 @@ public class LoadingScreen : Behaviour
     /// <summary>True while a scene is loading behind a loading view.</summary>
     public static bool Busy => _current is { alive: true, Operation: { isDone: false } };
 
+    /// <summary>True while a loading view is up: while its scene loads, and over the scene's first frames.</summary>
+    public static bool Covering => _current is { alive: true, Operation: not null };
+
     public SceneLoadOperation? Operation { get; private set; }
     float _shown;
+    string _scene = "";
+    int _framesOver;
+
+    /// <summary>Frames the view stays over the new scene at least, and at most.</summary>
+    public const int MinCoverFrames = 3, MaxCoverFrames = 30;
+    /// <summary>The view lifts after a frame shorter than this, in seconds (once the minimum is covered).</summary>
+    public const float LiftFrameSeconds = 1f / 30f;
 
 
     /// <summary>Shows a loading view and starts loading <paramref name="scene"/>; null (and logged) when there is no such scene.</summary>
@@ -69,14 +81,43 @@ public class LoadingScreen : Behaviour
         _shown = 0f;
         Show(0f);
         _current = this;
+        _scene = scene;
+        _framesOver = 0;
+        Survive();
         FrameStats.Mark("loading " + scene);
         Operation = SceneManager.LoadSceneAsync(scene);
         return true;
     }
 
+    // Out of the menu it was placed in, onto a canvas of its own that lasts into the next scene.
+    void Survive()
+    {
+        if (transform.parent != null)
+        {
+            var canvas = Ui.Canvas("LoadingCanvas", sortingOrder: 1000);
+            transform.SetParent(canvas.transform, false);
+            RectTransform.Of(gameObject).Stretch();
+        }
+        GameObject.DontDestroyOnLoad(gameObject);
+    }
+
     protected override void Update()
     {
         if (Operation == null) return;
+        if (Operation.isDone)
+        {
+            Show(1f);
+            _framesOver++;
+            if (_framesOver >= MaxCoverFrames || (_framesOver >= MinCoverFrames && Time.unscaledDeltaTime < LiftFrameSeconds))
+            {
+                FrameStats.Mark(SceneManager.activeSceneName);
+                Destroy(transform.root.gameObject);
+                Operation = null;
+                return;
+            }
+            FrameStats.Mark("loading " + _scene);
+            return;
+        }
         // Eased toward the builder's progress in real time, so the bar also moves while the game is paused.
         float target = Operation.progress;
         _shown = MathUtil.MoveTowards(_shown, target, Time.unscaledDeltaTime * 1.5f);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Platform;
 
 namespace Plugins.Scripts;
@@ -16,13 +17,40 @@ public static class Warmup
     public static void Start(int trackIndex = 0)
     {
         if (Interlocked.Exchange(ref _started, 1) != 0) return;
-        var thread = new Thread(() => Run(trackIndex))
+        var thread = new Thread(() =>
+        {
+            Run(trackIndex);
+            // The sounds too, else each is made the first time it plays: the "GO" beep in the frame of "GO", a crash
+            // sound in the frame of the first crash.
+            try { Plugins.Scripts.Content.Audio.SoundBank.Preload(); }
+            catch (Exception e) { Log.Warning($"sound preload stopped: {e.Message}"); }
+        })
         {
             IsBackground = true,
             Priority = ThreadPriority.BelowNormal,
             Name = "Warm-up",
         };
         thread.Start();
+    }
+
+    /// <summary>
+    /// Two boxes dropped on the road beside the car, one on the other: a car's first touch of a wall or another car
+    /// compiles the contact code (box on triangle, box on box), 30-45 ms in one physics step a second after the start
+    /// with traffic.
+    /// </summary>
+    static void DropBoxes()
+    {
+        var car = GameManager.Instance?.PlayerVehicle;
+        if (car == null) return;
+        var t = car.transform;
+        var at = t.position + t.right * 5f + Vector3.UnitY * 0.9f;
+        for (int i = 0; i < 2; i++)
+        {
+            var box = new GameObject("WarmupBox" + i);
+            box.transform.position = at + Vector3.UnitY * (1.3f * i) + t.forward * (0.3f * i);
+            box.AddComponent<BoxCollider>().size = new Vector3(1.8f, 0.8f, 4f);
+            box.AddComponent<Rigidbody>().mass = 1200f;
+        }
     }
 
     /// <summary>The warm-up itself, on the calling thread; its temporary folder's path goes to <paramref name="folder"/>.</summary>
@@ -39,6 +67,8 @@ public static class Warmup
                 SceneManager.LoadScene(TrackScenes.SceneName(trackIndex));
                 // The scene wakes, every start runs, the player's car settles: a second of game time.
                 for (int i = 0; i < 60; i++) host.Step(1f / 60f);
+                DropBoxes();
+                for (int i = 0; i < 40; i++) host.Step(1f / 60f);
             }
         }
         catch (Exception e)

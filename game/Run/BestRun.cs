@@ -98,27 +98,49 @@ public class BestRunRecorder : Behaviour
     Action? _onJump;
     readonly Stack<RecordedKeyframe> _pool = new();
 
-    /// <summary>Starts a recording of <paramref name="car"/> from its next physics step.</summary>
-    public void Begin(Vehicle car, int track, int carIndex, ulong carHash, ulong trackHash, float matchSeconds)
+    BestRunRecording? _prepared;
+    Vehicle? _preparedFor;
+
+    // Room for the whole match (and a few resets), so the steps of the run allocate nothing.
+    static int StepsFor(float matchSeconds) => (int)(MathF.Max(matchSeconds, 10f) / Time.fixedDeltaTime) + 500;
+
+    /// <summary>
+    /// Makes the room a recording of <paramref name="car"/> needs ahead of <see cref="Begin"/>: called in the
+    /// countdown, since the lists and the keyframe pool are about a megabyte, made in the frame of "GO" otherwise.
+    /// </summary>
+    public void Prepare(Vehicle car, float matchSeconds)
     {
-        _car = car;
-        _fx = car.GetComponent<Effects>();
-        Current = new BestRunRecording
-        {
-            Track = track, Car = carIndex, CarHash = carHash, TrackHash = trackHash,
-            FixedStep = Time.fixedDeltaTime, AxleCount = car.getAxleCount(),
-        };
-        // Room for the whole match (and a few resets) made now, so the steps of the run allocate nothing.
-        int steps = (int)(MathF.Max(matchSeconds, 10f) / Time.fixedDeltaTime) + 500;
-        Current.Steps.Capacity = steps;
-        Current.Keyframes.Capacity = steps / BestRunRecording.KeyframeSteps + 64;
+        int steps = StepsFor(matchSeconds);
+        var rec = new BestRunRecording();
+        rec.Steps.Capacity = steps;
+        rec.Keyframes.Capacity = steps / BestRunRecording.KeyframeSteps + 64;
         _pool.Clear();
-        for (int i = 0; i < Current.Keyframes.Capacity; i++)
+        for (int i = 0; i < rec.Keyframes.Capacity; i++)
         {
             var k = new RecordedKeyframe();
             car.saveState(ref k.state);
             _pool.Push(k);
         }
+        _prepared = rec;
+        _preparedFor = car;
+    }
+
+    /// <summary>Starts a recording of <paramref name="car"/> from its next physics step.</summary>
+    public void Begin(Vehicle car, int track, int carIndex, ulong carHash, ulong trackHash, float matchSeconds)
+    {
+        _car = car;
+        _fx = car.GetComponent<Effects>();
+        if (_prepared == null || _preparedFor != car || _prepared.Steps.Capacity < StepsFor(matchSeconds)) Prepare(car, matchSeconds);
+        var rec = _prepared!;
+        _prepared = null;
+        _preparedFor = null;
+        rec.Track = track;
+        rec.Car = carIndex;
+        rec.CarHash = carHash;
+        rec.TrackHash = trackHash;
+        rec.FixedStep = Time.fixedDeltaTime;
+        rec.AxleCount = car.getAxleCount();
+        Current = rec;
         Hook();
         _jump = true;
         Recording = true;

@@ -169,6 +169,10 @@ public class DriftRun : Behaviour
         var watch = System.Diagnostics.Stopwatch.StartNew();
         _trackHash = BestRunHashes.Track();
         TrackHashMilliseconds = watch.Elapsed.TotalMilliseconds;
+        // The recording's room, and a first pass through the car's hash (the serialiser's first use costs some
+        // milliseconds), made now too; the hash itself is taken at "GO", from the car as it starts.
+        Recorder?.Prepare(Vehicle, Timer?.GameTime ?? 0f);
+        BestRunHashes.Car(Vehicle, car);
         KeptBest = BestRunRecording.Load(TrackIndex, car);
         Hud?.ShowBest(Math.Max(BestScores.Get(TrackIndex, car), KeptBest?.Score ?? 0));
         if (KeptBest != null)

@@ -203,12 +203,15 @@ public sealed class FrameStats : EngineSystem
         var slot = EngineContext.Current.Get<Slot>();
         slot.stats ??= this;
         string scene = SceneManager.activeSceneName;
-        if (_pending != null || scene != _scene || _phases.Count == 0)
-        {
-            _phases.Add(new Phase { name = _pending ?? scene });
-            _pending = null;
-            _scene = scene;
-        }
+        string? next = _pending;
+        _pending = null;
+        bool sceneChanged = scene != _scene;
+        _scene = scene;
+        // A phase marked again while it runs goes on, and so does a scene's loading when the scene arrives under
+        // its loading view: that view marks the scene's own phase when it lifts.
+        if (_phases.Count == 0) _phases.Add(new Phase { name = next ?? scene });
+        else if (next != null) { if (next != _phases[^1].name) _phases.Add(new Phase { name = next }); }
+        else if (sceneChanged && _phases[^1].name != "loading " + scene) _phases.Add(new Phase { name = scene });
         _start = _drawStart = _drawEnd = _clock.Elapsed.TotalSeconds;
         _before = Take();
     }

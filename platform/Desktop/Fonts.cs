@@ -8,14 +8,30 @@ namespace Platform.Desktop;
 /// <summary>
 /// The UI's TrueType fonts (DejaVu Sans, regular and bold) loaded per pixel size with the glyphs the game
 /// shows beyond ASCII, bilinear filtered, cached; raylib's own font when none is found.
-/// Needs the window's GL context: call <see cref="Install"/> after the window opens.
+/// Needs the window's GL context: call <see cref="Install"/> after the window opens. Once a style has a size loaded,
+/// a new size is rasterised on a worker thread and drawn meanwhile with the nearest loaded one, scaled: a 126 px
+/// atlas took 22 ms, all of it in the frame that first showed "GO".
 /// </summary>
-public static class Fonts
+public static unsafe class Fonts
 {
     static string? _regularPath, _boldPath;
     static bool _searched, _installed;
     static readonly Dictionary<int, Font> _cache = new();
     static int[]? _codepoints;
+    static readonly Dictionary<int, Task<Prepared>> _pending = new();
+    static readonly Dictionary<string, byte[]> _files = new();
+
+    /// <summary>Set false to load every size in the frame that asks for it (the first size of a style always is).</summary>
+    public static bool loadInBackground = true;
+
+    /// <summary>A size rasterised off the window's thread: glyphs and atlas, not yet a texture.</summary>
+    sealed class Prepared
+    {
+        public GlyphInfo* glyphs;
+        public Rectangle* recs;
+        public Raylib_cs.Image atlas;
+        public int size, count;
+    }
 
     /// <summary>Whether a TrueType file was found (false means raylib's bitmap font is used).</summary>
     public static bool hasTrueType { get { Search(); return _regularPath != null; } }
@@ -38,6 +54,12 @@ public static class Fonts
         foreach (var f in _cache.Values)
             if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
         _cache.Clear();
+        foreach (var t in _pending.Values)
+        {
+            try { t.Wait(); } catch (AggregateException) { continue; }
+            Free(t.Result);
+        }
+        _pending.Clear();
     }
 
     // Sizes snap to whole pixels (and to even ones when large) so each atlas is drawn 1:1 and stays crisp.
@@ -53,9 +75,110 @@ public static class Fonts
         int size = Snap(px);
         int key = size * 2 + (bold ? 1 : 0);
         if (_cache.TryGetValue(key, out var f)) return f;
-        f = Load(bold ? _boldPath ?? _regularPath : _regularPath, size);
+        string? path = bold ? _boldPath ?? _regularPath : _regularPath;
+        if (_pending.TryGetValue(key, out var task))
+        {
+            if (!task.IsCompleted) return Nearest(size, bold);
+            _pending.Remove(key);
+            f = task.IsCompletedSuccessfully && task.Result.glyphs != null ? Finish(task.Result) : Load(path, size);
+        }
+        else if (loadInBackground && path != null && _installed && HasStyle(bold))
+        {
+            _codepoints ??= Codepoints();
+            var codepoints = _codepoints;
+            byte[]? data = FileBytes(path);
+            if (data != null)
+            {
+                _pending[key] = Task.Run(() => Prepare(data, size, codepoints));
+                return Nearest(size, bold);
+            }
+            f = Load(path, size);
+        }
+        else f = Load(path, size);
         _cache[key] = f;
         return f;
+    }
+
+    static bool HasStyle(bool bold)
+    {
+        foreach (var k in _cache.Keys) if ((k & 1) == (bold ? 1 : 0)) return true;
+        return false;
+    }
+
+    /// <summary>The loaded size nearest <paramref name="size"/> in the style, larger ones first on a tie (they scale down cleanly).</summary>
+    static Font Nearest(int size, bool bold)
+    {
+        Font best = Raylib.GetFontDefault();
+        int bestGap = int.MaxValue;
+        foreach (var (k, f) in _cache)
+        {
+            if ((k & 1) != (bold ? 1 : 0)) continue;
+            int s = k >> 1, gap = Math.Abs(s - size) * 2 + (s < size ? 1 : 0);
+            if (gap < bestGap) { bestGap = gap; best = f; }
+        }
+        return best;
+    }
+
+    static byte[]? FileBytes(string path)
+    {
+        if (_files.TryGetValue(path, out var b)) return b;
+        try { b = File.ReadAllBytes(path); }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+        _files[path] = b;
+        return b;
+    }
+
+    // What LoadFontEx does before its texture: glyph bitmaps, then the packed atlas (CPU only, safe off the GL thread).
+    const int GlyphPadding = 4;
+
+    static Prepared Prepare(byte[] data, int size, int[] codepoints)
+    {
+        var p = new Prepared { size = size, count = codepoints.Length };
+        // The same note on U+0134 as in Load; the level is process-wide, so at worst another line is held back meanwhile.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            fixed (byte* d = data)
+            fixed (int* cp = codepoints)
+                p.glyphs = Raylib.LoadFontData(d, data.Length, size, cp, codepoints.Length, FontType.Default);
+        }
+        finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
+        if (p.glyphs == null) return p;
+        Rectangle* recs = null;
+        p.atlas = Raylib.GenImageFontAtlas(p.glyphs, &recs, p.count, size, GlyphPadding, 0);
+        p.recs = recs;
+        return p;
+    }
+
+    static Font Finish(Prepared p)
+    {
+        var f = new Font
+        {
+            BaseSize = p.size,
+            GlyphCount = p.count,
+            GlyphPadding = GlyphPadding,
+            Glyphs = p.glyphs,
+            Recs = p.recs,
+            Texture = Raylib.LoadTextureFromImage(p.atlas),
+        };
+        Raylib.UnloadImage(p.atlas);
+        if (f.Texture.Id == 0)
+        {
+            Raylib.UnloadFontData(p.glyphs, p.count);
+            Raylib.MemFree(p.recs);
+            return Raylib.GetFontDefault();
+        }
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        return f;
+    }
+
+    static void Free(Prepared p)
+    {
+        if (p.glyphs == null) return;
+        Raylib.UnloadImage(p.atlas);
+        Raylib.UnloadFontData(p.glyphs, p.count);
+        Raylib.MemFree(p.recs);
     }
 
     static Font Load(string? path, int size)

@@ -60,8 +60,14 @@ static unsafe class GlDraw
     /// </summary>
     public static void Flush()
     {
-        if (_flushFailed) return;
         Rlgl.DrawRenderBatchActive();
+        FlushGl();
+    }
+
+    /// <summary><see cref="Flush"/> without drawing raylib's own pending batch first (for passes that queue nothing there).</summary>
+    public static void FlushGl()
+    {
+        if (_flushFailed) return;
         try { glFlushNative(); }
         catch (Exception) { _flushFailed = true; }
     }

@@ -257,7 +257,8 @@ sealed unsafe class OpaquePass : IDisposable
             var it = _opaque[i];
             int j = i + 1;
             while (j < n && OpaqueDrawKey.SameBatch(it.key, _opaque[j].key)) j++;
-            if (flushTriangles > 0 && GlDraw.trianglesDrawn >= _nextFlush) { EndLit(); GlDraw.Flush(); _nextFlush = GlDraw.trianglesDrawn + flushTriangles; }
+            // Only the rasteriser is told: the bound program, material and textures stay as the caches say they are.
+            if (flushTriangles > 0 && GlDraw.trianglesDrawn >= _nextFlush) { GlDraw.FlushGl(); _nextFlush = GlDraw.trianglesDrawn + flushTriangles; }
             if (j - i < 2) { DrawPart(it); i = j; continue; }
             var key = (cam, it.m, it.key.receiveShadows);
             if (!_batches.TryGetValue(key, out var set)) _batches[key] = set = new BatchSet(positionsOnly: false);

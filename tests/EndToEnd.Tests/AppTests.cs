@@ -111,21 +111,26 @@ public sealed class AppTests : IDisposable
             return Png.Read(path);
         }
         var batched = Shot("batched", "");
-        var single = Shot("single", "--no-batching");
         // The ground in front of the rows is sunlit at every level (a broken shadow map darkens all of it).
         var ground = batched.At(batched.Width / 2, batched.Height - 40);
         Assert.True(ground.r + ground.g + ground.b > 330, $"front ground pixel {ground} is dark: it is shadowed where nothing casts");
-        Assert.Equal((single.Width, single.Height), (batched.Width, batched.Height));
-        int differ = 0;
-        for (int y = 0; y < single.Height; y++)
-            for (int x = 0; x < single.Width; x++)
-            {
-                var a = batched.At(x, y);
-                var b = single.At(x, y);
-                if (Math.Abs(a.r - b.r) > 24 || Math.Abs(a.g - b.g) > 24 || Math.Abs(a.b - b.b) > 24) differ++;
-            }
-        // Baked vertices round a little differently; misplaced or mis-lit meshes change thousands of pixels.
-        Assert.True(differ < single.Width * single.Height / 500, $"{differ} pixels differ between batched and single draws");
+        // One draw per renderer, and the frame handed to the rasteriser only at its end (no flushes between draws,
+        // which once left the draws after a flush without their texture).
+        foreach (var (name, extra) in new[] { ("single", "--no-batching"), ("unflushed", "--no-flush") })
+        {
+            var other = Shot(name, extra);
+            Assert.Equal((other.Width, other.Height), (batched.Width, batched.Height));
+            int differ = 0;
+            for (int y = 0; y < other.Height; y++)
+                for (int x = 0; x < other.Width; x++)
+                {
+                    var a = batched.At(x, y);
+                    var b = other.At(x, y);
+                    if (Math.Abs(a.r - b.r) > 24 || Math.Abs(a.g - b.g) > 24 || Math.Abs(a.b - b.b) > 24) differ++;
+                }
+            // Baked vertices round a little differently; misplaced or mis-lit meshes change thousands of pixels.
+            Assert.True(differ < other.Width * other.Height / 500, $"{differ} pixels differ between batched and {name} draws");
+        }
     }
 
     [WindowFact]

@@ -31,6 +31,13 @@ public class GameLoopTests : FlowTestBase
         var seen = new List<float>();
         for (int i = 0; i < 20 && Scene == "MainMenu"; i++) { Host.Step(); seen.Add(fill.fillAmount); }
         Assert.True(seen.Count >= 3 && seen[^1] > seen[0], $"bar went {string.Join(", ", seen)}");
+        for (int i = 0; i < 1800 && Scene != "Track_03_New"; i++) Host.Step();
+        // The view stays over the track's first frames (its uploads and first draws), then lifts by itself.
+        Assert.True(Active("LoadingScreen"), "the track showed before its first frames had run");
+        int covered = 0;
+        while (Active("LoadingScreen") && covered < 60) { Host.Step(); covered++; }
+        Assert.Equal(LoadingScreen.MinCoverFrames, covered);
+        Assert.Empty(EngineObject.FindObjectsOfType<LoadingScreen>(includeInactive: true));
         WaitForScene("Track_03_New");
         output.WriteLine($"longest frame while loading: {LongestLoadingFrameMs:f0} ms");
 

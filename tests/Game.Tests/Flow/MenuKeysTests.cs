@@ -332,7 +332,7 @@ public class MenuKeysTests : FlowTestBase
         Assert.True(Host.RunUntil(() => GameManager.Instance != null && !ReferenceEquals(GameManager.Instance, gm), 30f));
         Assert.Equal(TrackScenes.SceneName(4), Scene);
 
-        Assert.True(Host.RunUntil(() => !LoadingScreen.Busy, 30f));
+        Assert.True(Host.RunUntil(() => !LoadingScreen.Covering, 30f));
         EngineObject.FindObjectOfType<DriftRun>()!.EndRun();
         Host.Step();
         // Still on the keys: the new results come up with the focus shown, and Enter takes it.

@@ -103,6 +103,36 @@ public class BestRunTests : RunTestBase
     string FilePath => Path.Combine(DataDir, BestRunRecording.FileName(Track, 0));
 
     [Fact]
+    public void The_recordings_room_is_made_in_the_countdown_so_the_start_allocates_next_to_nothing()
+    {
+        GameSetup.RegisterAll();
+        Host.LoadScene(Plugins.Scripts.TrackScenes.SceneName(Track));
+        Host.Step();
+        var run = EngineObject.FindObjectOfType<DriftRun>()!;
+        var car = GameManager.Instance!.PlayerVehicle!;
+        Host.Step();
+        Host.Step();
+        Assert.False(run.Released);
+        var recorder = run.Recorder!;
+        float match = GameManager.Instance!._timer!.GameTime;
+        long Begin()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            recorder.Begin(car, Track, 0, 1, 2, match);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        long prepared = Begin();
+        Assert.True(recorder.Recording);
+        Assert.True(recorder.Current!.Steps.Capacity >= match / Time.fixedDeltaTime);
+        recorder.End();
+        // A start nobody prepared for makes the room itself: some megabytes in the frame of "GO".
+        long unprepared = Begin();
+        output.WriteLine($"  Begin allocated {prepared} B prepared, {unprepared} B not");
+        Assert.True(prepared < 16_000, $"{prepared} B");
+        Assert.True(unprepared > 200_000, $"{unprepared} B");
+    }
+
+    [Fact]
     public void The_best_run_comes_back_as_a_ghost_that_drives_it_again_exactly_and_only_a_better_run_replaces_it()
     {
         var first = Drive(driftFor: 6f);

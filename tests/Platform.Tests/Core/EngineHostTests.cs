@@ -90,6 +90,33 @@ public class EngineHostTests
     }
 
     [Fact]
+    public void a_phase_marked_again_goes_on_and_a_scene_that_arrives_under_its_loading_phase_does_not_start_one()
+    {
+        using var host = new HeadlessHost();
+        host.FrameStats.enabled = true;
+        host.FrameStats.skipFrames = 0;
+        SceneManager.Register("Arena", () => { });
+        host.Run(2 / 60f);
+        // A loading view marks its phase every frame, also over the new scene's first frames.
+        for (int i = 0; i < 3; i++) { FrameStats.Mark("loading Arena"); host.Step(); }
+        SceneManager.LoadScene("Arena");
+        for (int i = 0; i < 3; i++) { FrameStats.Mark("loading Arena"); host.Step(); }
+        host.Step();
+        // Lifted: the scene's own phase from the next frame on.
+        FrameStats.Mark("Arena");
+        host.Run(2 / 60f);
+        var phases = host.FrameStats.ReportPhases();
+        Assert.Equal(3, phases.Count);
+        Assert.StartsWith("FRAME_PHASE name=\"loading Arena\" frames=7 ", phases[1]);
+        Assert.StartsWith("FRAME_PHASE name=\"Arena\" frames=2 ", phases[2]);
+        // Without a mark a new scene still starts its own phase.
+        SceneManager.Register("Other", () => { });
+        SceneManager.LoadScene("Other");
+        host.Run(2 / 60f);
+        Assert.StartsWith("FRAME_PHASE name=\"Other\" ", host.FrameStats.ReportPhases()[^1]);
+    }
+
+    [Fact]
     public void frame_stats_collect_nothing_unless_asked()
     {
         using var host = new HeadlessHost();

@@ -117,7 +117,9 @@ static class Shaders
             vec3 h = normalize(l + v);
             float gloss = surface.x;
             float spec = pow(max(dot(n, h), 0.0), mix(8.0, 160.0, gloss)) * gloss * (ndl > 0.0 ? 1.0 : 0.0);
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 4.0) * gloss * 0.35;
+            // The fourth power by hand: a software rasteriser's pow is an exp and a log per pixel.
+            float rim1 = 1.0 - max(dot(n, v), 0.0), rim2 = rim1 * rim1;
+            float rim = rim2 * rim2 * gloss * 0.35;
             vec3 col = base.rgb * (amb + sunColor * ndl * shade) + sunColor * spec * shade + ambientSky * rim + emission;
             // Highlights roll off instead of clipping, so a white car keeps its shape in full sun; below the knee
             // nothing changes.

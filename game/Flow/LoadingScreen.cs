@@ -38,7 +38,7 @@ public class LoadingScreen : Behaviour
 
     public SceneLoadOperation? Operation { get; private set; }
     float _shown;
-    string _scene = "";
+    string _phase = "";
     int _framesOver;
 
     /// <summary>Frames the view stays over the new scene at least, and at most.</summary>
@@ -81,10 +81,11 @@ public class LoadingScreen : Behaviour
         _shown = 0f;
         Show(0f);
         _current = this;
-        _scene = scene;
+        // The frame log's phase, marked again over each covered frame: made once.
+        _phase = "loading " + scene;
         _framesOver = 0;
         Survive();
-        FrameStats.Mark("loading " + scene);
+        FrameStats.Mark(_phase);
         Operation = SceneManager.LoadSceneAsync(scene);
         return true;
     }
@@ -115,7 +116,7 @@ public class LoadingScreen : Behaviour
                 Operation = null;
                 return;
             }
-            FrameStats.Mark("loading " + _scene);
+            FrameStats.Mark(_phase);
             return;
         }
         // Eased toward the builder's progress in real time, so the bar also moves while the game is paused.

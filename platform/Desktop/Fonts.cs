@@ -80,19 +80,13 @@ public static unsafe class Fonts
         {
             if (!task.IsCompleted) return Nearest(size, bold);
             _pending.Remove(key);
-            f = task.IsCompletedSuccessfully && task.Result.glyphs != null ? Finish(task.Result) : Load(path, size);
+            f = Finish(task.IsCompletedSuccessfully ? task.Result : null, path, size);
         }
-        else if (loadInBackground && path != null && _installed && HasStyle(bold))
+        else if (loadInBackground && _installed && HasStyle(bold) && Source(path) is { } data)
         {
-            _codepoints ??= Codepoints();
-            var codepoints = _codepoints;
-            byte[]? data = FileBytes(path);
-            if (data != null)
-            {
-                _pending[key] = Task.Run(() => Prepare(data, size, codepoints));
-                return Nearest(size, bold);
-            }
-            f = Load(path, size);
+            var codepoints = Codepoints();
+            _pending[key] = Task.Run(() => Prepare(data, size, codepoints));
+            return Nearest(size, bold);
         }
         else f = Load(path, size);
         _cache[key] = f;
@@ -119,8 +113,9 @@ public static unsafe class Fonts
         return best;
     }
 
-    static byte[]? FileBytes(string path)
+    static byte[]? Source(string? path)
     {
+        if (path == null) return null;
         if (_files.TryGetValue(path, out var b)) return b;
         try { b = File.ReadAllBytes(path); }
         catch (IOException) { return null; }
@@ -135,7 +130,9 @@ public static unsafe class Fonts
     static Prepared Prepare(byte[] data, int size, int[] codepoints)
     {
         var p = new Prepared { size = size, count = codepoints.Length };
-        // The same note on U+0134 as in Load; the level is process-wide, so at worst another line is held back meanwhile.
+        // raylib warns at every size that the tallest glyph of the set (U+0134, J with a circumflex: accent over a
+        // descender) outgrows the pixel size; the atlas keeps it whole, so the note is only noise. The level is
+        // process-wide, so at worst another line is held back meanwhile.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         try
         {
@@ -151,26 +148,31 @@ public static unsafe class Fonts
         return p;
     }
 
-    static Font Finish(Prepared p)
+    /// <summary>The font of a prepared size, its texture made here (the window's thread); the built-in one if it failed.</summary>
+    static Font Finish(Prepared? p, string? path, int size)
     {
-        var f = new Font
+        if (p is { glyphs: not null })
         {
-            BaseSize = p.size,
-            GlyphCount = p.count,
-            GlyphPadding = GlyphPadding,
-            Glyphs = p.glyphs,
-            Recs = p.recs,
-            Texture = Raylib.LoadTextureFromImage(p.atlas),
-        };
-        Raylib.UnloadImage(p.atlas);
-        if (f.Texture.Id == 0)
-        {
+            var f = new Font
+            {
+                BaseSize = p.size,
+                GlyphCount = p.count,
+                GlyphPadding = GlyphPadding,
+                Glyphs = p.glyphs,
+                Recs = p.recs,
+                Texture = Raylib.LoadTextureFromImage(p.atlas),
+            };
+            Raylib.UnloadImage(p.atlas);
+            if (f.Texture.Id != 0)
+            {
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                return f;
+            }
             Raylib.UnloadFontData(p.glyphs, p.count);
             Raylib.MemFree(p.recs);
-            return Raylib.GetFontDefault();
         }
-        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        return f;
+        if (path != null) Log.Warning($"font {path} did not load at {size} px; using the built-in font");
+        return Raylib.GetFontDefault();
     }
 
     static void Free(Prepared p)
@@ -183,30 +185,18 @@ public static unsafe class Fonts
 
     static Font Load(string? path, int size)
     {
-        if (path != null)
+        Prepared? p = null;
+        if (Source(path) is { } data)
         {
-            try
-            {
-                _codepoints ??= Codepoints();
-                // raylib warns at every size that the tallest glyph of the set (U+0134, J with a circumflex: accent
-                // over a descender) outgrows the pixel size; the atlas keeps it whole, so the note is only noise.
-                Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-                Font f;
-                try { f = Raylib.LoadFontEx(path, size, _codepoints, _codepoints.Length); }
-                finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
-                if (f.Texture.Id != 0 && f.GlyphCount > 0)
-                {
-                    Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-                    return f;
-                }
-                Log.Warning($"font {path} did not load at {size} px; using the built-in font");
-            }
+            try { p = Prepare(data, size, Codepoints()); }
             catch (Exception e) { Log.Warning($"font {path} failed: {e.Message}"); }
         }
-        return Raylib.GetFontDefault();
+        return Finish(p, path, size);
     }
 
-    static int[] Codepoints()
+    static int[] Codepoints() => _codepoints ??= MakeCodepoints();
+
+    static int[] MakeCodepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);

@@ -87,8 +87,10 @@ sealed unsafe class OpaquePass : IDisposable
     public int rebakedVertices { get; private set; }
     /// <summary>Set false to draw every renderer with its own call.</summary>
     public bool batching = true;
-    /// <summary>The opaque queue is flushed to the rasteriser after about this many triangles (0: only at the end); see <see cref="GlDraw.Flush"/>.</summary>
-    public int flushTriangles = 6000;
+    /// <summary>Set false to hand the queue to the rasteriser only when it ends (see <see cref="GlDraw.Flush"/>).</summary>
+    public bool flushing = true;
+    /// <summary>Triangles between two flushes of the queue: 3,000 and 12,000 were no better.</summary>
+    const int FlushTriangles = 6000;
 
     /// <summary>Compiles the first lit variant (and says whether the lit shader works, with the depth shader).</summary>
     public bool Init(bool depthShaderOk)
@@ -251,14 +253,14 @@ sealed unsafe class OpaquePass : IDisposable
         }
         _opaque.Sort(static (a, b) => OpaqueDrawKey.Compare(a.key, b.key));
         int n = _opaque.Count;
-        _nextFlush = GlDraw.trianglesDrawn + flushTriangles;
+        _nextFlush = GlDraw.trianglesDrawn + FlushTriangles;
         for (int i = 0; i < n;)
         {
             var it = _opaque[i];
             int j = i + 1;
             while (j < n && OpaqueDrawKey.SameBatch(it.key, _opaque[j].key)) j++;
             // Only the rasteriser is told: the bound program, material and textures stay as the caches say they are.
-            if (flushTriangles > 0 && GlDraw.trianglesDrawn >= _nextFlush) { GlDraw.FlushGl(); _nextFlush = GlDraw.trianglesDrawn + flushTriangles; }
+            if (flushing && GlDraw.trianglesDrawn >= _nextFlush) { GlDraw.FlushGl(); _nextFlush = GlDraw.trianglesDrawn + FlushTriangles; }
             if (j - i < 2) { DrawPart(it); i = j; continue; }
             var key = (cam, it.m, it.key.receiveShadows);
             if (!_batches.TryGetValue(key, out var set)) _batches[key] = set = new BatchSet(positionsOnly: false);

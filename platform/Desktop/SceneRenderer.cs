@@ -33,12 +33,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Set false to draw every renderer with its own call (for comparisons).</summary>
     public bool batching = true;
     /// <summary>Hand each pass to the rasteriser as it ends, and the opaque one every few thousand triangles (<see cref="GlDraw.Flush"/>); false for comparisons.</summary>
-    public bool flushPasses
-    {
-        get => _flushPasses;
-        set { _flushPasses = value; _opaque.flushTriangles = value ? 6000 : 0; }
-    }
-    bool _flushPasses = true;
+    public bool flushPasses = true;
     public bool shadersAvailable => _shadersOk;
     /// <summary>Half the side of the square the shadow map covers, in metres around the camera's view.</summary>
     public float shadowDistance = 45f;
@@ -60,6 +55,7 @@ public sealed class SceneRenderer : IDisposable
         GpuCache.BeginFrame();
         GlDraw.trianglesDrawn = 0;
         _opaque.batching = batching;
+        _opaque.flushing = flushPasses;
         _opaque.BeginFrame();
         _shadow.ResetStats();
         _cams.Clear();

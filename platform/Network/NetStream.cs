@@ -24,11 +24,24 @@ public sealed class NetStreamWriter
 /// </summary>
 public sealed class NetStreamReader
 {
-    byte[] _data = Array.Empty<byte>();
-    int _pos;
+    // The record is copied in: a received one lives in the transport's buffer only while it is handled.
+    readonly byte[] _buffer = new byte[Limits.MaxStreamPayload];
+    int _length, _pos;
+    ReadOnlySpan<byte> _data => _buffer.AsSpan(0, _length);
 
-    internal void Reset(byte[] data) { _data = data; _pos = 0; }
-    public bool AtEnd => _pos >= _data.Length;
+    /// <summary>Takes a record (at most <see cref="Limits.MaxStreamPayload"/> bytes) to read from its start.</summary>
+    internal void Reset(ReadOnlySpan<byte> record)
+    {
+        if (record.Length > _buffer.Length) throw new ArgumentException("a stream record is longer than the protocol allows", nameof(record));
+        record.CopyTo(_buffer);
+        _length = record.Length;
+        _pos = 0;
+    }
+
+    /// <summary>Reads the same record again from its start.</summary>
+    internal void Rewind() => _pos = 0;
+
+    public bool AtEnd => _pos >= _length;
 
     public bool TryReceive(out float v)
     {

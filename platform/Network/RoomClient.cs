@@ -584,13 +584,12 @@ public sealed class RoomClient : IDisposable
                 if (CurrentRoom?.GetPlayer(sender) is not { } from) return true;
                 o.anyReceived = true;
                 o.LastReceivedSeq = seq;
-                byte[] payload = record.ToArray();
-                _streamReader.Reset(payload);
+                _streamReader.Reset(record);
                 o.Read?.Invoke(_streamReader, from);
                 if (o.GameObject != null && !o.GameObject.destroyed)
                     foreach (var s in o.GameObject.GetComponents<INetworkStreamed>())
                     {
-                        _streamReader.Reset(payload);
+                        _streamReader.Rewind();
                         s.OnNetworkRead(_streamReader, from);
                     }
                 return true;
